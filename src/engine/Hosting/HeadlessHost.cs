@@ -1,0 +1,97 @@
+using Bramble.Logging;
+using Bramble.Time;
+
+namespace Bramble.Hosting;
+
+/// <summary>
+/// Runs the engine's frame loop without a window or GL, on the calling thread. Tests step it frame by frame
+/// with a manual clock; the app's headless mode runs it on the real clock.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly ManualClock? _manual;
+
+    /// <summary>Creates a host with a manual clock (the default) or the real clock, and an in-memory log.</summary>
+    /// <param name="realClock">Use the machine's clock instead of a manual one.</param>
+    public HeadlessHost(bool realClock = false)
+    {
+        IClock clock = realClock ? new RealClock() : (_manual = new ManualClock());
+        Engine = new Engine(clock);
+        Memory = new MemoryLogSink();
+        Engine.Log.AddSink(Memory);
+    }
+
+    /// <summary>The engine this host steps.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>Every log entry of the engine.</summary>
+    public MemoryLogSink Memory { get; }
+
+    /// <summary>The frame duration used with the manual clock, in seconds.</summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60;
+
+    /// <summary>Runs one frame, first moving the manual clock by <paramref name="seconds"/> (default: <see cref="FrameSeconds"/>).</summary>
+    public void Step(double? seconds = null)
+    {
+        _manual?.Advance(seconds ?? FrameSeconds);
+        Engine.RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Steps(int frames, double? seconds = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(seconds);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or the app quits. With the real clock,
+    /// frames are paced by <paramref name="realSecondsPerFrame"/> so waits on the network can progress.
+    /// </summary>
+    /// <returns>Whether the condition held.</returns>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, double realSecondsPerFrame = 0.001)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (Engine.QuitRequested)
+            {
+                return false;
+            }
+
+            Step();
+            if (_manual is null || realSecondsPerFrame > 0)
+            {
+                System.Threading.Thread.Sleep(TimeSpan.FromSeconds(realSecondsPerFrame));
+            }
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> of real time.</summary>
+    /// <exception cref="TimeoutException">The condition did not hold in time.</exception>
+    public void RunUntilOrThrow(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("Timed out waiting for " + what + ". Log:\n" + string.Join("\n", Memory.Entries));
+            }
+
+            Step();
+            System.Threading.Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Releases the engine without quit calls.</summary>
+    public void Dispose() => Engine.Dispose();
+}

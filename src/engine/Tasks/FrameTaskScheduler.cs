@@ -1,0 +1,184 @@
+using System.Collections;
+using Bramble.Scenes;
+
+namespace Bramble.Tasks;
+
+/// <summary>Steps every running frame task once per frame. Main thread only.</summary>
+public sealed class FrameTaskScheduler
+{
+    private readonly Engine _engine;
+    private readonly List<FrameTask> _tasks = [];
+    private bool _inEndOfFrame;
+
+    internal FrameTaskScheduler(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>Number of tasks not yet finished.</summary>
+    public int RunningCount => _tasks.Count(t => !t.IsDone);
+
+    /// <summary>Starts a task and runs it at once up to its first wait.</summary>
+    /// <param name="routine">The iterator.</param>
+    /// <param name="owner">The component whose destruction stops the task; null for none.</param>
+    public FrameTask Start(IEnumerator routine, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(routine, owner, this);
+        _tasks.Add(task);
+        Advance(task);
+        return task;
+    }
+
+    /// <summary>Stops every task started by <paramref name="owner"/>.</summary>
+    public void StopAll(Component owner)
+    {
+        foreach (var task in _tasks.ToArray())
+        {
+            if (ReferenceEquals(task.Owner, owner))
+            {
+                task.Stop();
+            }
+        }
+    }
+
+    /// <summary>The frame-task phase: resumes every task whose wait is over.</summary>
+    internal void StepFrame()
+    {
+        foreach (var task in _tasks.ToArray())
+        {
+            if (task.IsDone || task.LastStepFrame == _engine.Time.FrameCount)
+            {
+                continue;
+            }
+
+            if (OwnerGone(task))
+            {
+                task.Finish(null);
+                continue;
+            }
+
+            if (WaitOver(task))
+            {
+                Advance(task);
+            }
+        }
+
+        _tasks.RemoveAll(t => t.IsDone);
+    }
+
+    /// <summary>The end-of-frame phase: resumes the tasks that waited for the end of the frame.</summary>
+    internal void StepEndOfFrame()
+    {
+        _inEndOfFrame = true;
+        try
+        {
+            foreach (var task in _tasks.ToArray())
+            {
+                if (!task.IsDone && task.Wait is WaitForEndOfFrame)
+                {
+                    if (OwnerGone(task))
+                    {
+                        task.Finish(null);
+                    }
+                    else
+                    {
+                        Advance(task);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _inEndOfFrame = false;
+        }
+
+        _tasks.RemoveAll(t => t.IsDone);
+    }
+
+    internal void OnTaskFinished(FrameTask task)
+    {
+        // A nested task that ends resumes its parent at once, as if the parent's call returned.
+        var parent = task.Parent;
+        if (parent is not null && !parent.IsDone && ReferenceEquals(parent.Wait, task))
+        {
+            parent.Wait = null;
+            if (!OwnerGone(parent))
+            {
+                Advance(parent);
+            }
+            else
+            {
+                parent.Finish(null);
+            }
+        }
+    }
+
+    private static bool OwnerGone(FrameTask task) => task.Owner is not null && !task.Owner.IsAlive;
+
+    private bool WaitOver(FrameTask task) => task.Wait switch
+    {
+        null => true,
+        WaitForEndOfFrame => false,
+        TimedWait timed => timed.Real ? _engine.Time.RealTimeSinceStartup >= task.WaitUntilTime : _engine.Time.Time >= task.WaitUntilTime,
+        IFrameWait wait => !wait.KeepWaiting,
+        _ => true,
+    };
+
+    private void Advance(FrameTask task)
+    {
+        task.LastStepFrame = _engine.Time.FrameCount;
+        object? yielded;
+        try
+        {
+            if (!task.Routine.MoveNext())
+            {
+                task.Finish(null);
+                return;
+            }
+
+            yielded = task.Routine.Current;
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error("[FrameTask] " + (task.Owner?.ToString() ?? "engine task") + " failed: " + ex);
+            task.Finish(ex);
+            return;
+        }
+
+        switch (yielded)
+        {
+            case WaitForSeconds s:
+                task.Wait = new TimedWait(false);
+                task.WaitUntilTime = _engine.Time.Time + s.Seconds;
+                break;
+            case WaitForRealSeconds r:
+                task.Wait = new TimedWait(true);
+                task.WaitUntilTime = _engine.Time.RealTimeSinceStartup + r.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                // Yielding end-of-frame during the end-of-frame phase waits for the next frame's end.
+                task.Wait = WaitForEndOfFrame.Instance;
+                if (_inEndOfFrame)
+                {
+                    task.LastStepFrame = _engine.Time.FrameCount;
+                }
+
+                break;
+            case FrameTask other:
+                task.Wait = other.IsDone ? null : other;
+                break;
+            case IEnumerator nested:
+                var child = new FrameTask(nested, task.Owner, this) { Parent = task };
+                _tasks.Add(child);
+                task.Wait = child;
+                Advance(child);
+                break;
+            default:
+                task.Wait = yielded as IFrameWait;
+                break;
+        }
+    }
+
+    private sealed record TimedWait(bool Real);
+}

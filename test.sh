@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Installs what the tests need, then runs every test of the solution.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+command -v unzip >/dev/null || need_pkgs+=(unzip)
+command -v zip >/dev/null || need_pkgs+=(zip)
+command -v curl >/dev/null || need_pkgs+=(curl)
+command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
+command -v xdotool >/dev/null || need_pkgs+=(xdotool)
+command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
+[ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || need_pkgs+=(fonts-noto-cjk)
+fc-list :lang=th 2>/dev/null | grep -q . || need_pkgs+=(fonts-thai-tlwg)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  echo "test.sh: installing ${need_pkgs[*]}"
+  if [ "$(id -u)" = 0 ]; then SUDO=; else SUDO=sudo; fi
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+fi
+
+# Window tests need a display; start a private Xvfb when there is none.
+xvfb_pid=
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  for n in $(seq 90 140); do
+    if [ ! -e /tmp/.X11-unix/X$n ] && [ ! -e /tmp/.X$n-lock ]; then
+      Xvfb :$n -screen 0 1280x1280x24 -nolisten tcp >/dev/null 2>&1 &
+      xvfb_pid=$!
+      export DISPLAY=:$n
+      break
+    fi
+  done
+  sleep 1
+fi
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+dotnet build GameShell.slnx -c Release -nologo -v quiet
+log=$(mktemp)
+set +e
+dotnet test GameShell.slnx -c Release --no-build -nologo -v quiet "$@" 2>&1 | grep -v -e 'No test is available' -e 'TestAdapterPath' -e '^$' | tee "$log"
+rc=${PIPESTATUS[0]}
+set -e
+# One closing line for the whole run, summed over the test assemblies.
+awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$rc"
