@@ -25,6 +25,9 @@ public sealed class SceneObject
     /// <summary>Creates an active object at the root of the active scene of the engine on this thread.</summary>
     public static SceneObject Create(string name) => Engine.Current.CreateObject(name);
 
+    /// <summary>Where the object sits on screen (UI objects); null for objects that are not drawn.</summary>
+    public Bramble.Ui.UiRect? Rect { get; set; }
+
     /// <summary>The object's name; paths are made of names.</summary>
     public string Name { get; set; }
 
