@@ -21,6 +21,7 @@ public sealed partial class Engine : IDisposable
     [ThreadStatic]
     private static Engine? t_current;
 
+    private readonly Dictionary<Type, object> _services = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _pendingFirstFrame = [];
     private bool _disposed;
@@ -77,6 +78,18 @@ public sealed partial class Engine : IDisposable
     public event Action? FrameEnded;
 
     internal bool IsCurrentOrUnset => !_disposed && (t_current is null || ReferenceEquals(t_current, this));
+
+    /// <summary>
+    /// Attaches a platform service (for example the Java bridge of the Android stand-in) to this engine.
+    /// Layers above the engine reach their platform pieces through it. A service that is disposable is
+    /// disposed with the engine.
+    /// </summary>
+    public void SetService<T>(T service)
+        where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The service of type <typeparamref name="T"/> attached to this engine, or null.</summary>
+    public T? GetService<T>()
+        where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Makes this engine the calling thread's current engine.</summary>
     public void MakeCurrent() => t_current = this;
@@ -264,6 +277,19 @@ public sealed partial class Engine : IDisposable
 
         _disposed = true;
         DisposeServices();
+        foreach (var service in _services.Values.OfType<IDisposable>().ToArray())
+        {
+            try
+            {
+                service.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("[Engine] releasing " + service.GetType().Name + " failed: " + ex.Message);
+            }
+        }
+
+        _services.Clear();
         if (ReferenceEquals(t_current, this))
         {
             t_current = null;
