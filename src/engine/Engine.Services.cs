@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Bramble.Logging;
 using Bramble.Net;
+using Bramble.Platform;
 using Bramble.Scenes;
 
 namespace Bramble;
@@ -8,7 +10,35 @@ namespace Bramble;
 // The platform services every engine carries: web transfers, paths, preferences, device facts, texts, code.
 public sealed partial class Engine
 {
+    private readonly EngineOptions _options;
     private WebTransport? _web;
+    private AppPaths? _paths;
+    private Preferences? _prefs;
+    private DeviceInfo? _device;
+    private TextResources? _texts;
+    private string? _tempRoot;
+    private FileLogSink? _logFile;
+
+    /// <summary>The settings the engine was created with.</summary>
+    public EngineOptions Options => _options;
+
+    /// <summary>The persistent data folder, the app package and the packaged data folder URL.</summary>
+    public AppPaths Paths => _paths ??= new AppPaths(
+        _options.PersistentDataPath ?? Path.Combine(TempRoot(), "persistent"),
+        _options.PackagePath ?? Path.Combine(TempRoot(), "app.zip"));
+
+    /// <summary>The preferences store (read from its file on first use).</summary>
+    public Preferences Prefs => _prefs ??= new Preferences(
+        _options.PreferencesPath ?? (Paths.PersistentDataPath.TrimEnd('/', '\\') + ".preferences.json"),
+        Log);
+
+    /// <summary>Reachability, free storage, system language and package identifier.</summary>
+    public DeviceInfo Device => _device ??= new DeviceInfo(_options, Paths.PersistentDataPath);
+
+    /// <summary>Built-in text resources by name.</summary>
+    public TextResources Texts => _texts ??= new TextResources(
+        _options.TextSources.Count > 0 ? _options.TextSources : [new PackageTextSource(Paths.PackagePath)],
+        Log);
 
     /// <summary>The shared HTTP client and the transfers running on it (created on first use).</summary>
     public WebTransport Web
@@ -81,8 +111,39 @@ public sealed partial class Engine
         }
     }
 
+    partial void StartServices()
+    {
+        if (_options.LogFilePath is { } logFile)
+        {
+            _logFile = new FileLogSink(logFile);
+            Log.AddSink(_logFile);
+        }
+
+        Scenes.Resolver = new Content.SceneFileResolver(this).Resolve;
+    }
+
+    // Default folders live under one private temp folder, removed with the engine.
+    private string TempRoot() => _tempRoot ??= Directory.CreateTempSubdirectory("bramble-").FullName;
+
     partial void DisposeServices()
     {
         _web?.Dispose();
+        if (_logFile is not null)
+        {
+            Log.RemoveSink(_logFile);
+            _logFile.Dispose();
+        }
+
+        if (_tempRoot is not null)
+        {
+            try
+            {
+                Directory.Delete(_tempRoot, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[Engine] cannot remove the temp folder '" + _tempRoot + "': " + ex.Message);
+            }
+        }
     }
 }
