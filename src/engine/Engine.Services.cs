@@ -16,6 +16,7 @@ public sealed partial class Engine
     private Preferences? _prefs;
     private DeviceInfo? _device;
     private TextResources? _texts;
+    private Code.CodeRuntime? _code;
     private string? _tempRoot;
     private FileLogSink? _logFile;
 
@@ -50,6 +51,9 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>The code-loading runtime: modules loaded from bytes and metadata supplements.</summary>
+    public Code.CodeRuntime Code => _code ??= new Code.CodeRuntime();
+
     /// <summary>
     /// Pictures by name (PNG bytes) that <see cref="Ui.UiImage.Picture"/> names refer to: content bundles add
     /// theirs when a template is instantiated; the app adds packaged ones. Main thread.
@@ -58,7 +62,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// Finds a concrete component type by full name ("Namespace.Type", optionally ", AssemblyName") across every
-    /// loaded assembly, those loaded from bytes included; the most recently loaded assembly wins a tie.
+    /// loaded assembly, those loaded from bytes included; the modules this engine loaded (latest first) win a tie.
     /// </summary>
     /// <param name="typeName">The name as content writes it.</param>
     /// <param name="why">Why nothing was found.</param>
@@ -68,18 +72,18 @@ public sealed partial class Engine
         var comma = typeName.IndexOf(',', StringComparison.Ordinal);
         var name = (comma < 0 ? typeName : typeName[..comma]).Trim();
         var assemblyName = comma < 0 ? null : typeName[(comma + 1)..].Trim();
+        // Modules this engine loaded come first, latest first: a patched module replaces its older build.
+        var own = _code?.Modules.Reverse() ?? [];
         Type? found = null;
-        foreach (var assembly in CandidateAssemblies())
+        foreach (var assembly in own.Concat(CandidateAssemblies()))
         {
-            if (assemblyName is not null && !string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase))
+            if (assemblyName is null || string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase))
             {
-                continue;
-            }
-
-            var type = assembly.GetType(name, throwOnError: false);
-            if (type is not null)
-            {
-                found = type;
+                found = assembly.GetType(name, throwOnError: false);
+                if (found is not null)
+                {
+                    break;
+                }
             }
         }
 
@@ -99,7 +103,7 @@ public sealed partial class Engine
         return found;
     }
 
-    // Default context first, then the others; within each, load order, so later loads win.
+    // The app's own assemblies first, then those of other load contexts.
     private static IEnumerable<Assembly> CandidateAssemblies()
     {
         foreach (var context in AssemblyLoadContext.All.OrderBy(c => c == AssemblyLoadContext.Default ? 0 : 1))
