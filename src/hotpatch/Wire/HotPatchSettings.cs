@@ -32,7 +32,7 @@ public sealed class HotPatchSettings
     public IReadOnlyList<string> AllowPlainHttpHosts { get; init; } = [];
 
     /// <summary>Time-out of one query in seconds; 15 in every deployment, shorter only in tests.</summary>
-    public double RequestTimeoutSeconds { get; init; } = 15;
+    public int RequestTimeoutSeconds { get; init; } = 15;
 
     /// <summary>Checks every value; throws naming the first wrong setting (never quoting a key).</summary>
     /// <exception cref="ArgumentException">A host is not an allowed origin, a key has the wrong form, or the time-out is not positive.</exception>
@@ -45,7 +45,7 @@ public sealed class HotPatchSettings
         CheckKey(nameof(TestKey), TestKey);
         CheckKey(nameof(SecondProductionKey), SecondProductionKey);
         CheckKey(nameof(EditorKey), EditorKey);
-        if (!(RequestTimeoutSeconds > 0))
+        if (RequestTimeoutSeconds <= 0)
         {
             throw new ArgumentException("hot-patch setting RequestTimeoutSeconds must be above 0.", nameof(RequestTimeoutSeconds));
         }
