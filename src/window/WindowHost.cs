@@ -41,7 +41,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     /// <summary>Opens the window with a new engine on the real clock.</summary>
     /// <exception cref="InvalidOperationException">There is no display (see <see cref="Display.IsAvailable"/>).</exception>
     public WindowHost(WindowHostOptions? options = null)
-        : this(new Engine(new RealClock()), options)
+        : this(NewEngineWhenDisplayed(), options)
     {
     }
 
@@ -229,6 +229,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             _texts.EndFrame();
         }
     }
+
+    private static Engine NewEngineWhenDisplayed() => Display.IsAvailable
+        ? new Engine(new RealClock())
+        : throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb) to open a window, or use the headless host.");
 
     private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
 
