@@ -107,7 +107,7 @@ public sealed partial class SdkEmulator : IDisposable
                 continue;
             }
 
-            _sent.Add(new SdkMessage(p.Handler, payload, now));
+            _sent.Add(new SdkMessage(p.Handler, payload, p.At, now));
             _engine.SendMessage(ReceiverObjectName, p.Handler, payload);
         }
     }
