@@ -57,6 +57,20 @@ public sealed partial class JavaBridge : IDisposable
         return bridge;
     }
 
+    /// <summary>
+    /// The declared members of a class, one per line: static methods as "static void init(String)",
+    /// constructors as "new (String, String)", instance methods as "put(Ljava/lang/Object;Ljava/lang/Object;)Ljava/lang/Object;".
+    /// </summary>
+    /// <exception cref="JavaException">No such class.</exception>
+    public IReadOnlyList<string> DescribeMembers(string className)
+    {
+        var def = _registry.Find(className) ?? throw new JavaException("java.lang.ClassNotFoundException", className, null, "class " + className + " not found");
+        return def.Statics.Select(m => "static " + JavaType.DisplayResult(m.Result) + " " + m.Name + JavaType.DisplayTypes(m.Parameters))
+            .Concat(def.Constructors.Select(c => "new " + JavaType.DisplayTypes(c.Parameters)))
+            .Concat(def.Methods.Select(m => m.Name + m.Signature.Text))
+            .ToList();
+    }
+
     /// <summary>Descriptions of the handles not yet released, for failure messages.</summary>
     public IReadOnlyList<string> DescribeOpenHandles() =>
         _openClasses.Select(c => c.ToString()).Concat(_openObjects.Select(o => o.ToString())).ToList();
