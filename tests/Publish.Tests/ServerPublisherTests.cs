@@ -5,6 +5,7 @@ using GameShell.PatchServer.Protocol;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
+using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Tests;
 
@@ -35,7 +36,7 @@ public sealed class ServerPublisherTests
         using var response = await http.PostAsync(new Uri(host.ServiceUrl, "/getBunble"), new StringContent(body, Encoding.UTF8, "application/json"));
         var answer = await response.Content.ReadFromJsonAsync<HotPatchApiResult>();
         Assert.Equal(0, answer!.state.code);
-        Assert.Equal(File.ReadAllText(first.RecordPath), answer.data!.content);
+        Assert.Equal(VersionRecordJson.Write(VersionRecordJson.ReadFile(first.RecordPath), indented: false), answer.data!.content);
         Assert.Equal("1.0.1", answer.data.gameVersion);
     }
 

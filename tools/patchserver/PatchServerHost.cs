@@ -20,7 +20,12 @@ namespace GameShell.PatchServer;
 /// </summary>
 public sealed class PatchServerHost : IAsyncDisposable
 {
-    private static readonly JsonSerializerOptions AnswerJson = new() { PropertyNamingPolicy = null };
+    // The answer is JSON, never HTML, so quotes inside "content" need no \u escapes.
+    private static readonly JsonSerializerOptions AnswerJson = new()
+    {
+        PropertyNamingPolicy = null,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private readonly WebApplication _app;
 
