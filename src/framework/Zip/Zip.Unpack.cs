@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
-using DeflateStream = System.IO.Compression.DeflateStream;
-using CompressionMode = System.IO.Compression.CompressionMode;
 using System.IO.Hashing;
 using Bramble.Logging;
 using ICSharpCode.SharpZipLib.Encryption;
 using ICSharpCode.SharpZipLib.Zip;
+using CompressionMode = System.IO.Compression.CompressionMode;
+using DeflateStream = System.IO.Compression.DeflateStream;
 
 namespace Framework.Inner;
 

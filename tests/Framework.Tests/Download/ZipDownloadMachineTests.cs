@@ -1,8 +1,8 @@
-using DownloadService = global::Framework.Inner.Download;
 using Bramble.Hosting;
-using global::Framework.Inner;
 using GameShell.Framework.Tests.Support;
 using GameShell.PatchServer.ContentHosts;
+using global::Framework.Inner;
+using DownloadService = global::Framework.Inner.Download;
 
 namespace GameShell.Framework.Tests.Download;
 
