@@ -135,19 +135,24 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         Assert.Equal(archive[..1000], File.ReadAllBytes(Partial));
     }
 
-    [Fact]
-    public void Error_status_of_the_data_request_writes_nothing_into_the_partial_file()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1000)]
+    public void Error_status_of_the_data_request_writes_nothing_into_the_partial_file(int have)
     {
         var (name, archive) = _hosts.AddFile(5000);
         _hosts.Server.SetFault(name, new ContentFault { GetStatus = 500 });
-        WritePartial(archive[..1000]);
+        if (have >= 0)
+        {
+            WritePartial(archive[..have]);
+        }
 
         var probe = Run(name);
 
         var (error, delete) = Assert.Single(probe.Failures);
         Assert.StartsWith("HTTP/1.1 500", error, StringComparison.Ordinal);
         Assert.False(delete);
-        Assert.Equal(archive[..1000], File.ReadAllBytes(Partial));
+        Assert.Equal(archive[..Math.Max(have, 0)], File.ReadAllBytes(Partial));
     }
 
     [Fact]
