@@ -276,6 +276,25 @@ public sealed class ZipTests : IDisposable
         Assert.Empty(cb.Post);
     }
 
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(6_000_000)]
+    public void Full_disk_fails_the_archive_with_a_log_line(int size)
+    {
+        // Writing through a link to /dev/full fails the way a full disk does (no space left on device).
+        var content = new byte[size];
+        new Random(size).NextBytes(content);
+        Directory.CreateDirectory(_temp["out"]);
+        File.CreateSymbolicLink(_temp["out/data.bin"], "/dev/full");
+        var cb = new RecordingZipCallback();
+
+        ZipUtility.DecompressFile(RawArchive(null, ("data.bin", Convert.ToBase64String(content))), _temp["out"], cb, null);
+
+        Assert.Equal([false], cb.Finishes);
+        Assert.Empty(cb.Post);
+        Assert.Contains(_host.Memory.Messages, m => m.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal) && m.Contains("No space left", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Archive_packed_here_unpacks_with_the_unzip_tool()
     {
