@@ -200,6 +200,10 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         Assert.Equal("HEAD, GET, HEAD, GET bytes=1000-", Methods(_hosts.RequestsFor(name)));
         Assert.False(Assert.Single(probe.Failures).Delete);
         Assert.Equal(archive[..2000], File.ReadAllBytes(Partial));
+
+        // The counters describe the last request only.
+        Assert.Equal(1000ul, probe.Job.EverDownloadDataLength());
+        Assert.Equal(4000, probe.Job.GetNeedDownloadDataLength());
     }
 
     [Fact]
@@ -219,7 +223,7 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     }
 
     [Fact]
-    public void Pause_saves_the_received_bytes_and_the_job_finishes_once_after_resume()
+    public void Pause_saves_the_received_bytes_and_the_job_finishes_once_after_resume_without_a_second_run()
     {
         var (name, archive) = _hosts.AddFile(5000);
         _hosts.Server.SetFault(name, new ContentFault { StallAfterBytes = 1500 });
@@ -231,6 +235,7 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         _host.Engine.SetPaused(true);
         _host.Steps(2);
         _host.Engine.SetPaused(false);
+        _host.Engine.Tasks.Start(probe.Job.OnAppResume());
         _host.Steps(2);
 
         // Open again after the resume: a second pause saves nothing twice.
