@@ -116,6 +116,14 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         return new Vector2(t.OffsetX + (refX * t.Scale), t.OffsetY + (refY * t.Scale));
     }
 
+    /// <summary>Resizes the window (as a user dragging its edge would); the UI is scaled to the new size from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Raylib.SetWindowSize(width, height);
+    }
+
     /// <summary>Waits for the frame's turn (gathering input meanwhile), then runs one engine frame.</summary>
     /// <returns>False once the window closed (by the user or because the app quit).</returns>
     public bool RunFrame()
@@ -195,7 +203,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     void IFramePresenter.BeginGui(Engine engine)
     {
         DispatchButtons();
-        _gui.Begin(_frameInput, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _gui.Begin(_frameInput, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     void IFramePresenter.EndGui(Engine engine) => _gui.End();
@@ -234,7 +242,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         ? new Engine(new RealClock())
         : throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb) to open a window, or use the headless host.");
 
-    private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
+    private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
 
     private void Pace()
     {
@@ -362,7 +370,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             _render.ActiveTarget = null;
             var dst = (RaylibRenderTarget)targets.Destination;
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Raylib.DrawTexturePro(dst.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(dst.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
         }
     }

@@ -21,9 +21,9 @@ internal sealed unsafe class RaylibRenderServices : IRenderServices
         PersistentDataPath = persistentDataPath;
     }
 
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenWidth => Raylib.GetRenderWidth();
 
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenHeight => Raylib.GetRenderHeight();
 
     public string PersistentDataPath { get; }
 
