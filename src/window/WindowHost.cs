@@ -59,7 +59,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _options = options ?? new WindowHostOptions();
         Engine = engine;
         Memory = new MemoryLogSink();
-        Engine.Log.AddSink(Memory);
+        if (_options.KeepLogInMemory)
+        {
+            Engine.Log.AddSink(Memory);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Resizable ? ConfigFlags.ResizableWindow : 0);
@@ -85,7 +88,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     /// <summary>The engine this window runs.</summary>
     public Engine Engine { get; }
 
-    /// <summary>Every log entry of the engine since the window opened.</summary>
+    /// <summary>Every log entry of the engine since the window opened, when <see cref="WindowHostOptions.KeepLogInMemory"/> is set (else empty).</summary>
     public MemoryLogSink Memory { get; }
 
     /// <summary>The faces text is drawn with (its language picks the CJK face).</summary>
