@@ -70,5 +70,21 @@ public sealed class SdkEmulatorProfileTests : IDisposable
         Assert.Contains("\"sessionToken\"", reloaded.ToJson(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_sample_profile_in_the_sources_is_the_default_profile()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameShell.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        var sample = Path.Combine(dir.FullName, "src", "android", "Emulator", "Profile", "default-profile.json");
+
+        Assert.Equal(SdkEmulatorProfile.Default.ToJson() + "\n", File.ReadAllText(sample).ReplaceLineEndings("\n"));
+        Assert.Equal(SdkEmulatorProfile.Default.ToJson(), SdkEmulatorProfile.Load(sample).ToJson());
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }
