@@ -2,17 +2,17 @@ using System.Security.Cryptography;
 
 namespace Framework.Inner;
 
-/// <summary>Reads one entry's raw bytes from a seekable archive, decrypting them in place when a transform is given.</summary>
+/// <summary>Reads one entry's raw bytes from an archive, decrypting them in place when a transform is given.</summary>
 internal sealed class EntryDataStream : Stream
 {
-    private readonly Stream _archive;
+    private readonly ArchiveSource _archive;
     private readonly long _start;
     private readonly long _length;
     private readonly ICryptoTransform? _decryptor;
     private long _read;
     private byte[]? _scratch;
 
-    public EntryDataStream(Stream archive, long start, long length, ICryptoTransform? decryptor)
+    public EntryDataStream(ArchiveSource archive, long start, long length, ICryptoTransform? decryptor)
     {
         if (length < 0)
         {
@@ -48,8 +48,7 @@ internal sealed class EntryDataStream : Stream
             return 0;
         }
 
-        _archive.Position = _start + _read;
-        var n = _archive.Read(buffer, offset, want);
+        var n = _archive.Read(_start + _read, buffer.AsSpan(offset, want));
         if (n == 0)
         {
             throw new EndOfStreamException("the archive ends inside an entry's data.");

@@ -98,13 +98,25 @@ public static partial class Zip
         Directory.CreateDirectory(outputPath);
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath)) + Path.DirectorySeparatorChar;
 
-        // A non-seekable source is buffered once so the central directory can be read.
-        if (!input.CanSeek)
+        // Entry data is read by position, from several threads at once; any other stream is buffered first.
+        if (input is not FileStream && !(input is MemoryStream ms && ms.TryGetBuffer(out _)))
         {
             var copy = new MemoryStream();
             input.CopyTo(copy);
             copy.Position = 0;
             input = copy;
+        }
+
+        ArchiveSource source;
+        if (input is FileStream file)
+        {
+            source = new ArchiveSource(file.SafeFileHandle, file.Length);
+        }
+        else
+        {
+            var memory = (MemoryStream)input;
+            memory.TryGetBuffer(out var segment);
+            source = new ArchiveSource(segment.Array!, segment.Offset, segment.Count);
         }
 
         using var archive = new ZipFile(input, leaveOpen: true);
@@ -114,55 +126,101 @@ public static partial class Zip
             key = PkzipClassic.GenerateKeys(archive.ZipCryptoEncoding.GetBytes(password));
         }
 
-        var buffer = new byte[CopyBufferSize];
-        foreach (ZipEntry entry in archive)
+        var entries = archive.Cast<ZipEntry>().ToList();
+        var ahead = new DecodeAhead(source, entries, key);
+        try
         {
-            if (string.IsNullOrEmpty(entry.Name) || !callback.PreUnzip(entry))
+            var buffer = new byte[CopyBufferSize];
+            for (var i = 0; i < entries.Count; i++)
             {
-                continue;
+                ahead.ScheduleFrom(i);
+                var entry = entries[i];
+                if (string.IsNullOrEmpty(entry.Name) || !callback.PreUnzip(entry))
+                {
+                    ahead.Discard(i);
+                    continue;
+                }
+
+                var target = TargetPath(root, entry.Name);
+                if (entry.IsDirectory)
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var decoded = ahead.Take(i);
+                if (decoded is not null)
+                {
+                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                    output.Write(decoded);
+                }
+                else
+                {
+                    DecodeToFile(source, entry, key, target, buffer);
+                }
+
+                callback.PostUnzip(entry);
             }
-
-            var target = TargetPath(root, entry.Name);
-            if (entry.IsDirectory)
-            {
-                Directory.CreateDirectory(target);
-                continue;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            using (var data = OpenEntryData(input, entry, key))
-            using (var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
-            {
-                if (entry.Size > 0)
-                {
-                    file.SetLength(entry.Size);
-                }
-
-                var crc = new Crc32();
-                long written = 0;
-                int n;
-                while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    crc.Append(buffer.AsSpan(0, n));
-                    file.Write(buffer, 0, n);
-                    written += n;
-                }
-
-                if (written != entry.Size)
-                {
-                    throw new ZipException("entry '" + entry.Name + "' holds " + written + " bytes, expected " + entry.Size + ".");
-                }
-
-                if (entry.HasCrc && crc.GetCurrentHashAsUInt32() != (uint)entry.Crc)
-                {
-                    throw new ZipException("entry '" + entry.Name + "' is damaged or the password is wrong (CRC mismatch).");
-                }
-            }
-
-            callback.PostUnzip(entry);
+        }
+        finally
+        {
+            ahead.Drain();
         }
 
         return true;
+    }
+
+    /// <summary>Decodes one entry completely into memory, checking its length and CRC. Safe on any thread.</summary>
+    internal static byte[] DecodeToArray(ArchiveSource source, ZipEntry entry, byte[]? key)
+    {
+        var bytes = new byte[entry.Size];
+        using (var data = OpenEntryData(source, entry, key))
+        {
+            var n = data.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (n != bytes.Length || data.ReadByte() >= 0)
+            {
+                throw new ZipException("entry '" + entry.Name + "' does not hold the " + entry.Size + " bytes its header announces.");
+            }
+        }
+
+        CheckCrc(entry, Crc32.HashToUInt32(bytes));
+        return bytes;
+    }
+
+    private static void DecodeToFile(ArchiveSource source, ZipEntry entry, byte[]? key, string target, byte[] buffer)
+    {
+        using var data = OpenEntryData(source, entry, key);
+        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
+        if (entry.Size > 0)
+        {
+            file.SetLength(entry.Size);
+        }
+
+        var crc = new Crc32();
+        long written = 0;
+        int n;
+        while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            crc.Append(buffer.AsSpan(0, n));
+            file.Write(buffer, 0, n);
+            written += n;
+        }
+
+        if (written != entry.Size)
+        {
+            throw new ZipException("entry '" + entry.Name + "' does not hold the " + entry.Size + " bytes its header announces.");
+        }
+
+        CheckCrc(entry, crc.GetCurrentHashAsUInt32());
+    }
+
+    private static void CheckCrc(ZipEntry entry, uint crc)
+    {
+        if (entry.HasCrc && crc != (uint)entry.Crc)
+        {
+            throw new ZipException("entry '" + entry.Name + "' is damaged or the password is wrong (CRC mismatch).");
+        }
     }
 
     private static string TargetPath(string root, string name)
@@ -184,11 +242,10 @@ public static partial class Zip
 
     // The raw entry data is read from the archive directly and decrypted by the classic cipher's transform
     // on the way into the platform's inflater, which is faster than the library's own inflater.
-    private static Stream OpenEntryData(Stream archive, ZipEntry entry, byte[]? key)
+    private static Stream OpenEntryData(ArchiveSource archive, ZipEntry entry, byte[]? key)
     {
         var header = new byte[LocalHeaderSize];
-        archive.Position = entry.Offset;
-        archive.ReadExactly(header);
+        archive.ReadExactly(entry.Offset, header);
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature)
         {
             throw new ZipException("entry '" + entry.Name + "' has no local header where the directory says.");
@@ -216,8 +273,7 @@ public static partial class Zip
 
             var decryptor = new PkzipClassicManaged().CreateDecryptor(key, null);
             var check = new byte[CryptoHeaderSize];
-            archive.Position = start;
-            archive.ReadExactly(check);
+            archive.ReadExactly(start, check);
             decryptor.TransformBlock(check, 0, CryptoHeaderSize, check, 0);
             var expected = (entry.Flags & (int)GeneralBitFlags.Descriptor) != 0 ? (byte)(entry.DosTime >> 8) : (byte)(entry.Crc >> 24);
             if (check[CryptoHeaderSize - 1] != expected)
@@ -229,7 +285,7 @@ public static partial class Zip
         }
         else
         {
-            raw = new EntryDataStream(archive, start, length, null);
+            raw = new EntryDataStream(archive, start, length, decryptor: null);
         }
 
         return entry.CompressionMethod switch

@@ -47,6 +47,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
             ctx.Response.Headers["X-Probe"] = "head";
             return Task.CompletedTask;
         });
+        app.MapGet("/initial.bramble3d", () => Results.Bytes(Content.ContentFixtures.Bundle(), "application/octet-stream"));
         app.MapGet("/status/{code:int}", (int code) => Results.Text("status " + code, statusCode: code));
         app.MapGet("/headers", (HttpContext ctx) =>
         {

@@ -206,29 +206,44 @@ public sealed class ZipTests : IDisposable
     [Fact]
     public void Unpack_of_damaged_or_missing_input_reports_failure()
     {
-        var big = new byte[200_000];
-        new Random(7).NextBytes(big);
-        _temp.Write("src/big.bin", big);
+        // A small entry (decoded ahead in memory) followed by a large one (decoded straight into its file).
+        var random = new Random(7);
+        var small = new byte[200_000];
+        var large = new byte[5_000_000];
+        random.NextBytes(small);
+        random.NextBytes(large);
+        _temp.Write("src/small.bin", small);
+        _temp.Write("src/large.bin", large);
         var archive = _temp["a.zip"];
-        ZipUtility.Compress([_temp["src/big.bin"]], archive, new RecordingZipCallback(), Password);
-        var damaged = File.ReadAllBytes(archive);
-        damaged[damaged.Length / 2] ^= 0x5A;
-        var truncated = File.ReadAllBytes(archive)[..(damaged.Length / 2)];
+        ZipUtility.Compress([_temp["src/small.bin"], _temp["src/large.bin"]], archive, new RecordingZipCallback(), Password);
+        var intact = File.ReadAllBytes(archive);
+        byte[] Flipped(int at)
+        {
+            var copy = (byte[])intact.Clone();
+            copy[at] ^= 0x5A;
+            return copy;
+        }
 
         var cases = new (string What, Action<RecordingZipCallback> Run)[]
         {
-            ("flipped byte", cb => ZipUtility.DecompressFile(damaged, _temp["o1"], cb, Password)),
-            ("truncated", cb => ZipUtility.DecompressFile(new MemoryStream(truncated), _temp["o2"], cb, Password)),
-            ("not a zip", cb => ZipUtility.DecompressFile("garbage"u8.ToArray(), _temp["o3"], cb, Password)),
-            ("missing file", cb => ZipUtility.DecompressFile(_temp["nope.zip"], _temp["o4"], cb, Password)),
-            ("no input", cb => ZipUtility.DecompressFile((byte[]?)null, _temp["o5"], cb, Password)),
+            ("intact", cb => ZipUtility.DecompressFile(intact, _temp["o0"], cb, Password)),
+            ("flipped byte in small entry", cb => ZipUtility.DecompressFile(Flipped(100_000), _temp["o1"], cb, Password)),
+            ("flipped byte in large entry", cb => ZipUtility.DecompressFile(Flipped(3_000_000), _temp["o2"], cb, Password)),
+            ("wrong password on large entry", cb => ZipUtility.DecompressFile(intact, _temp["o3"], cb, "nope")),
+            ("truncated", cb => ZipUtility.DecompressFile(new MemoryStream(intact[..(intact.Length / 2)]), _temp["o4"], cb, Password)),
+            ("not a zip", cb => ZipUtility.DecompressFile("garbage"u8.ToArray(), _temp["o5"], cb, Password)),
+            ("missing file", cb => ZipUtility.DecompressFile(_temp["nope.zip"], _temp["o6"], cb, Password)),
+            ("no input", cb => ZipUtility.DecompressFile((byte[]?)null, _temp["o7"], cb, Password)),
         };
         foreach (var (what, run) in cases)
         {
             var cb = new RecordingZipCallback();
             run(cb);
-            Assert.True(cb.Finishes.SequenceEqual([false]), what);
+            Assert.True(cb.Finishes.SequenceEqual([what == "intact"]), what);
         }
+
+        Assert.Equal(large, File.ReadAllBytes(_temp["o0/large.bin"]));
+        Assert.Equal(small, File.ReadAllBytes(_temp["o2/small.bin"]));
     }
 
     [Fact]

@@ -15,6 +15,15 @@ public sealed record ContentFault
     /// <summary>Answer HEAD requests only with this status; GET is served normally.</summary>
     public int? HeadStatus { get; init; }
 
+    /// <summary>Answer GET requests only with this status and a short text body; HEAD is served normally.</summary>
+    public int? GetStatus { get; init; }
+
+    /// <summary>
+    /// Send this many body bytes of a GET, then hold the rest back until <see cref="ContentHostServer.ReleaseStalls"/>
+    /// is called (or the client goes away); the announced length stays the full one.
+    /// </summary>
+    public long? StallAfterBytes { get; init; }
+
     /// <summary>Send this many body bytes of a GET, then drop the connection (the announced length stays the full one).</summary>
     public long? DropAfterBytes { get; init; }
 

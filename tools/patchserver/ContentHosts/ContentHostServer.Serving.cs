@@ -26,7 +26,7 @@ public sealed partial class ContentHostServer
             await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
         }
 
-        var status = fault?.Status ?? (isHead ? fault?.HeadStatus : null);
+        var status = fault?.Status ?? (isHead ? fault?.HeadStatus : fault?.GetStatus);
         if (status is { } code)
         {
             context.Response.StatusCode = code;
@@ -77,6 +77,14 @@ public sealed partial class ContentHostServer
         {
             await SendThenDropAsync(context, file, start, Math.Min(dropAfter, length - start)).ConfigureAwait(false);
             return;
+        }
+
+        if (fault?.StallAfterBytes is { } stallAfter && stallAfter < length - start)
+        {
+            await context.Response.SendFileAsync(file, start, stallAfter, context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            await StallReleased.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            start += stallAfter;
         }
 
         await context.Response.SendFileAsync(file, start, length - start, context.RequestAborted).ConfigureAwait(false);

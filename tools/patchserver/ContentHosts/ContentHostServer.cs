@@ -18,6 +18,7 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
     private readonly Lock _lock = new();
     private readonly Dictionary<string, ContentFault> _faults = new(StringComparer.Ordinal);
     private readonly List<ContentHostRequest> _requests = [];
+    private TaskCompletionSource _stallRelease = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ContentHostServer(WebApplication app, string root)
     {
@@ -102,6 +103,19 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>Lets every response held back by <see cref="ContentFault.StallAfterBytes"/> send its rest; later ones stall again.</summary>
+    public void ReleaseStalls()
+    {
+        TaskCompletionSource released;
+        lock (_lock)
+        {
+            released = _stallRelease;
+            _stallRelease = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        released.TrySetResult();
+    }
+
     /// <summary>Forgets the recorded requests.</summary>
     public void ClearRequests()
     {
@@ -120,6 +134,17 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
 
     /// <summary>Stops the server, blocking the caller until it has stopped.</summary>
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private Task StallReleased
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _stallRelease.Task;
+            }
+        }
+    }
 
     private static string Key(string relativePath) => "/" + relativePath.TrimStart('/');
 }
