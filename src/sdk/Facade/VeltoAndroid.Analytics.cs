@@ -20,10 +20,10 @@ public partial class VeltoAndroid
     public override void addEventGlobalParams(Dictionary<string, string>? data) =>
         Call(VeltoPlugin, "setEventGlobalParams", made => [JavaValue.Of(TextMapArgument(made, data, "addEventGlobalParams"))]);
 
-    public override void logCustomEvent(string? eventName, Dictionary<string, object>? data) =>
+    public override void logCustomEvent(string? eventName, Dictionary<string, object?>? data) =>
         Call(VeltoPlugin, "logCustomEvent", _ => [Text(eventName), Text(JsonTextOf(data))]);
 
-    public override void logCustomAFEvent(string? eventName, Dictionary<string, object>? data) =>
+    public override void logCustomAFEvent(string? eventName, Dictionary<string, object?>? data) =>
         Call(VeltoPlugin, "logCustomAFEvent", _ => [Text(eventName), Text(JsonTextOf(data))]);
 
     public override void logStartLevel(string? levelName) => Call(VeltoPlugin, "logStartLevel", _ => [Text(levelName)]);

@@ -11,21 +11,21 @@ public partial class VeltoAndroid
         Call(VeltoPlugin, "setUnconsumedItemUpdatedListener");
     }
 
-    public override void fetchPaymentItemDetails(Action<List<VeltoSDKPaymentItemDetails>>? success, Action<VeltoSDKError>? failed)
+    public override void fetchPaymentItemDetails(Action<List<VeltoSDKPaymentItemDetails>>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.fetchPaymentItemDetailsSuccessDelegate = success;
         VeltoCallbackManager.fetchPaymentItemDetailsFailedDelegate = failed;
         Call(VeltoPlugin, "fetchPaymentItemDetails");
     }
 
-    public override void fetchUnconsumedPurchasedItems(Action<List<VeltoSDKPurchasedItem>>? success, Action<VeltoSDKError>? failed)
+    public override void fetchUnconsumedPurchasedItems(Action<List<VeltoSDKPurchasedItem>>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.fetchUnconsumedPurchasedItemSuccessDelegate = success;
         VeltoCallbackManager.fetchUnconsumedPurchasedItemFailedDelegate = failed;
         Call(VeltoPlugin, "fetchUnconsumedPurchasedItems");
     }
 
-    public override void fetchAllPurchasedItems(Action<List<VeltoSDKPurchasedItem>>? success, Action<VeltoSDKError>? failed)
+    public override void fetchAllPurchasedItems(Action<List<VeltoSDKPurchasedItem>>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.fetchAllPurchasedItemSuccessDelegate = success;
         VeltoCallbackManager.fetchAllPurchasedItemFailedDelegate = failed;
@@ -34,7 +34,7 @@ public partial class VeltoAndroid
 
     public override void consumePurchase(string? sdkOrderID) => Call(VeltoPlugin, "consumePurchase", _ => [Text(sdkOrderID)]);
 
-    public override void startPayment(VeltoSDKStartPaymentInfo? paymentInfo, Action<VeltoSDKPaymentInfo>? paymentProcessingWithPaymentInfo, Action<VeltoSDKPaymentInfo, VeltoSDKError>? paymentFailedWithPaymentInfo)
+    public override void startPayment(VeltoSDKStartPaymentInfo? paymentInfo, Action<VeltoSDKPaymentInfo?>? paymentProcessingWithPaymentInfo, Action<VeltoSDKPaymentInfo, VeltoSDKError>? paymentFailedWithPaymentInfo)
     {
         VeltoCallbackManager.paymentProcessingWithPaymentInfoDelegate = paymentProcessingWithPaymentInfo;
         VeltoCallbackManager.paymentFailedWithPaymentInfoDelegate = paymentFailedWithPaymentInfo;
@@ -59,7 +59,7 @@ public partial class VeltoAndroid
         Call(VeltoPlugin, "setSubscriptionIntemUpdatedlistener");
     }
 
-    public override void restoreSubscription(Action? success, Action<VeltoSDKError>? failed)
+    public override void restoreSubscription(Action? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.restoreSubscriptionSuccessDelegate = success;
         VeltoCallbackManager.restoreSubscriptionFailedDelegate = failed;

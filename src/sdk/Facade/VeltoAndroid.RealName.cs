@@ -14,7 +14,7 @@ public partial class VeltoAndroid
         _showRealNameView();
     }
 
-    public override void callRealNameUI(bool netWorkable, Action<string>? success, Action<string>? failed, Action<VeltoSDKError>? failederror)
+    public override void callRealNameUI(bool netWorkable, Action<string>? success, Action<string>? failed, Action<VeltoSDKError?>? failederror)
     {
         Log.Info("static VeltoAndroid callRealNameUI");
         VeltoCallbackManager.realNameUISuccessDelegate = success;
@@ -23,7 +23,7 @@ public partial class VeltoAndroid
         _callRealNameUI(netWorkable);
     }
 
-    public override void realNameRecharge(int amount, Action<string>? success, Action<string>? failed, Action<VeltoSDKError>? failederror)
+    public override void realNameRecharge(int amount, Action<string>? success, Action<string>? failed, Action<VeltoSDKError?>? failederror)
     {
         Log.Info("static VeltoAndroid realNameRecharge");
         VeltoCallbackManager.realNameUISuccessDelegate = success;
@@ -36,21 +36,21 @@ public partial class VeltoAndroid
 
     public override long getTotalOnlineTime() => _getTotalOnlineTime();
 
-    public override void fetchIdCardInfo(Action<VeltoSDKIdCardInfo>? success, Action<VeltoSDKError>? failed)
+    public override void fetchIdCardInfo(Action<VeltoSDKIdCardInfo?>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.fetchIdCardInfoSuccessDelegate = success;
         VeltoCallbackManager.fetchIdCardInfoFailedDelegate = failed;
         _fetchIdCardInfo();
     }
 
-    public override void verifyIdCard(string? realName, string? cardNumber, Action<string>? success, Action<VeltoSDKError>? failed)
+    public override void verifyIdCard(string? realName, string? cardNumber, Action<string>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.verifyIdCardSuccessDelegate = success;
         VeltoCallbackManager.verifyIdCardFailedDelegate = failed;
         _verifyIdCard(realName, cardNumber);
     }
 
-    public override void fetchPaidAmount(Action<string>? success, Action<VeltoSDKError>? failed)
+    public override void fetchPaidAmount(Action<string>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.fetchPaidAmountSuccessDelegate = success;
         VeltoCallbackManager.fetchPaidAmountFailedDelegate = failed;
@@ -61,23 +61,23 @@ public partial class VeltoAndroid
 
     public override long getPreventionTotalOnlineTime() => _getPreventionTotalOnlineTime();
 
-    public override VeltoSDKRealnameHeartBeat? getRealnameHeartBeat() => ReadRecord<VeltoSDKRealnameHeartBeat>(_getRealnameHeartBeat());
+    public override VeltoSDKRealnameHeartBeat? getRealnameHeartBeat() => ReadRecord<VeltoSDKRealnameHeartBeat>(_getRealnameHeartBeat(), "getRealnameHeartBeat");
 
-    public override void queryRealnameInfo(Action<VeltoSDKRealnameInfo>? success, Action<VeltoSDKError>? failed)
+    public override void queryRealnameInfo(Action<VeltoSDKRealnameInfo?>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.queryRealnameInfoSuccessDelegate = success;
         VeltoCallbackManager.queryRealnameInfoFailedDelegate = failed;
         _queryRealnameInfo();
     }
 
-    public override void realnameAuthentication(string? realname, string? cardNumber, Action<VeltoSDKRealnameInfo>? success, Action<VeltoSDKError>? failed)
+    public override void realnameAuthentication(string? realname, string? cardNumber, Action<VeltoSDKRealnameInfo?>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.realnameAuthenticationSuccessDelegate = success;
         VeltoCallbackManager.realnameAuthenticationFailedDelegate = failed;
         _realnameAuthentication(realname, cardNumber);
     }
 
-    public override void fetchPaidAmountMonthly(int amount, Action<VeltoSDKRealnamePaidAmountInfo>? success, Action<VeltoSDKError>? failed)
+    public override void fetchPaidAmountMonthly(int amount, Action<VeltoSDKRealnamePaidAmountInfo?>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.fetchPaidAmountMonthlySuccessDelegate = success;
         VeltoCallbackManager.fetchPaidAmountMonthlyFailedDelegate = failed;

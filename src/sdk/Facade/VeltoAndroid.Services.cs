@@ -6,28 +6,28 @@ namespace VeltoNS;
 // Device facts, notifications, push, permissions, customer service and pushed-data listeners.
 public partial class VeltoAndroid
 {
-    public override void setIngameParamsUpdatedListener(Action<Dictionary<string, string>>? ingameParamsUpdatedListener)
+    public override void setIngameParamsUpdatedListener(Action<IReadOnlyDictionary<string, string?>>? ingameParamsUpdatedListener)
     {
         VeltoCallbackManager.setIngameParamsUpdatedListenerDelegate(ingameParamsUpdatedListener);
         Call(VeltoPlugin, "getInGameOnlineParams");
     }
 
-    public override void setAdvertisingIngameParamsUpdatedListener(Action<Dictionary<string, string>>? ADIngameParamsUpdatedListener) =>
+    public override void setAdvertisingIngameParamsUpdatedListener(Action<IReadOnlyDictionary<string, string?>>? ADIngameParamsUpdatedListener) =>
         VeltoCallbackManager.setAdvertisingIngameParamsUpdatedListenerDelegate(ADIngameParamsUpdatedListener);
 
-    public override void setAFDataUpdatedListener(Action<Dictionary<string, string>>? afDataUpdatedListener)
+    public override void setAFDataUpdatedListener(Action<IReadOnlyDictionary<string, string>>? afDataUpdatedListener)
     {
         VeltoCallbackManager.setAFDataUpdatedListenerDelegate(afDataUpdatedListener);
         Call(VeltoPlugin, "getAFInstallConversionData");
     }
 
-    public override void setATTDataUpdatedListener(Action<Dictionary<string, object>>? attDataUpdatedListener)
+    public override void setATTDataUpdatedListener(Action<IReadOnlyDictionary<string, object?>>? attDataUpdatedListener)
     {
         VeltoCallbackManager.setATTDataUpdatedListenerDelegate(attDataUpdatedListener);
         Call(VeltoPlugin, "getAttInstallConversionData");
     }
 
-    public override void setOnPushInitCallback(Action<string>? success, Action<VeltoSDKError>? failed)
+    public override void setOnPushInitCallback(Action<string>? success, Action<VeltoSDKError?>? failed)
     {
         VeltoCallbackManager.pushInitSuccessDelegate = success;
         VeltoCallbackManager.pushInitFailedDelegate = failed;
@@ -61,7 +61,7 @@ public partial class VeltoAndroid
     public override void launchCustomerWithTransitPage(string? pageType, string? email) =>
         Call(VeltoPlugin, "launchCustomerWithTransitPage", _ => [Text(pageType), Text(email)]);
 
-    public override void setCustomerUnreadMessageListener(Action<Dictionary<string, int>>? unreadMessageUpdatedListener)
+    public override void setCustomerUnreadMessageListener(Action<IReadOnlyDictionary<string, int>>? unreadMessageUpdatedListener)
     {
         VeltoCallbackManager.setUnreadMessageUpdatedListenerDelegate(unreadMessageUpdatedListener);
         Call(VeltoPlugin, "setCustomerUnreadMessageListener");
@@ -120,11 +120,11 @@ public partial class VeltoAndroid
         }
     }
 
-    public override Dictionary<string, object>? getCpParams() => ReadMap(CallString(VeltoPlugin, "getCpParams"), "getCpParams");
+    public override Dictionary<string, object?>? getCpParams() => ReadMap(CallString(VeltoPlugin, "getCpParams"), "getCpParams");
 
-    public override Dictionary<string, object>? getSDKInfo() => ReadMap(CallString(VeltoPlugin, "getSDKInfoByJson"), "getSDKInfo");
+    public override Dictionary<string, object?>? getSDKInfo() => ReadMap(CallString(VeltoPlugin, "getSDKInfoByJson"), "getSDKInfo");
 
-    public override void fetchIPv4Info(Action<VeltoIPv4Info>? success, Action<VeltoSDKError>? failure)
+    public override void fetchIPv4Info(Action<VeltoIPv4Info?>? success, Action<VeltoSDKError?>? failure)
     {
         VeltoCallbackManager.fetchIPv4InfoSuccessDelegate = success;
         VeltoCallbackManager.fetchIPv4InfoFailureDelegate = failure;

@@ -6,7 +6,7 @@ namespace VeltoNS;
 // Start-up of the native SDK.
 public partial class VeltoAndroid
 {
-    public override void init(Action<InitSuccessResult>? success, Action<VeltoSDKError>? failed)
+    public override void init(Action<InitSuccessResult>? success, Action<VeltoSDKError?>? failed)
     {
         Log.Info("static VeltoAndroid init");
         VeltoCallbackManager.initSuccessDelegate = success;
@@ -14,7 +14,7 @@ public partial class VeltoAndroid
         _init(null);
     }
 
-    public override void init(string? gameContentVersion, Action<InitSuccessResult>? success, Action<VeltoSDKError>? failed)
+    public override void init(string? gameContentVersion, Action<InitSuccessResult>? success, Action<VeltoSDKError?>? failed)
     {
         Log.Info("static VeltoAndroid init with gameContentVersion");
         VeltoCallbackManager.initSuccessDelegate = success;

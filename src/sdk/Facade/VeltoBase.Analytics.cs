@@ -9,9 +9,9 @@ public abstract partial class VeltoBase
 
     public abstract void addEventGlobalParams(Dictionary<string, string>? data);
 
-    public abstract void logCustomEvent(string? eventName, Dictionary<string, object>? data);
+    public abstract void logCustomEvent(string? eventName, Dictionary<string, object?>? data);
 
-    public abstract void logCustomAFEvent(string? eventName, Dictionary<string, object>? data);
+    public abstract void logCustomAFEvent(string? eventName, Dictionary<string, object?>? data);
 
     public abstract void logStartLevel(string? levelName);
 

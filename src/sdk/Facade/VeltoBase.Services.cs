@@ -3,15 +3,15 @@ namespace VeltoNS;
 // Device facts, notifications, push, permissions, customer service and pushed-data listeners.
 public abstract partial class VeltoBase
 {
-    public abstract void setIngameParamsUpdatedListener(Action<Dictionary<string, string>>? ingameParamsUpdatedListener);
+    public abstract void setIngameParamsUpdatedListener(Action<IReadOnlyDictionary<string, string?>>? ingameParamsUpdatedListener);
 
-    public abstract void setAdvertisingIngameParamsUpdatedListener(Action<Dictionary<string, string>>? ADIngameParamsUpdatedListener);
+    public abstract void setAdvertisingIngameParamsUpdatedListener(Action<IReadOnlyDictionary<string, string?>>? ADIngameParamsUpdatedListener);
 
-    public abstract void setAFDataUpdatedListener(Action<Dictionary<string, string>>? afDataUpdatedListener);
+    public abstract void setAFDataUpdatedListener(Action<IReadOnlyDictionary<string, string>>? afDataUpdatedListener);
 
-    public abstract void setATTDataUpdatedListener(Action<Dictionary<string, object>>? attDataUpdatedListener);
+    public abstract void setATTDataUpdatedListener(Action<IReadOnlyDictionary<string, object?>>? attDataUpdatedListener);
 
-    public abstract void setOnPushInitCallback(Action<string>? success, Action<VeltoSDKError>? failed);
+    public abstract void setOnPushInitCallback(Action<string>? success, Action<VeltoSDKError?>? failed);
 
     public abstract bool addLocalNotification(VeltoSDKLocalMsg? localMsg);
 
@@ -33,7 +33,7 @@ public abstract partial class VeltoBase
 
     public abstract void launchCustomerWithTransitPage(string? pageType, string? email);
 
-    public abstract void setCustomerUnreadMessageListener(Action<Dictionary<string, int>>? unreadMessageUpdatedListener);
+    public abstract void setCustomerUnreadMessageListener(Action<IReadOnlyDictionary<string, int>>? unreadMessageUpdatedListener);
 
     public abstract bool isUserNotificationEnable();
 
@@ -59,9 +59,9 @@ public abstract partial class VeltoBase
 
     public abstract void requestPermission(VeltoPermissionsInfo[]? permissionsInfo, Action? finish, Action? cancel);
 
-    public abstract Dictionary<string, object>? getCpParams();
+    public abstract Dictionary<string, object?>? getCpParams();
 
-    public abstract Dictionary<string, object>? getSDKInfo();
+    public abstract Dictionary<string, object?>? getSDKInfo();
 
-    public abstract void fetchIPv4Info(Action<VeltoIPv4Info>? success, Action<VeltoSDKError>? failure);
+    public abstract void fetchIPv4Info(Action<VeltoIPv4Info?>? success, Action<VeltoSDKError?>? failure);
 }
