@@ -15,7 +15,7 @@ internal sealed class Callbacks
     public IReadOnlyList<object> Stored => _stored;
 
     /// <summary>Callbacks that no slot may hold.</summary>
-    public IReadOnlyList<object> Unstored => _unstored;
+    public IReadOnlyList<object> NeverStored => _unstored;
 
     /// <summary>What the callbacks received, in call order.</summary>
     public List<string> Calls { get; } = [];
