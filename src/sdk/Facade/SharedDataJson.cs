@@ -1,6 +1,3 @@
-using System.Text;
-using System.Text.Json;
-
 namespace VeltoNS;
 
 /// <summary>
@@ -16,7 +13,7 @@ internal static class SharedDataJson
             return string.Empty;
         }
 
-        return Compact(writer =>
+        return CompactJsonText.Write(writer =>
         {
             writer.WriteStartObject();
             writer.WriteNumber("campaignType", (int)data.campaignType);
@@ -44,7 +41,7 @@ internal static class SharedDataJson
             return string.Empty;
         }
 
-        return Compact(writer =>
+        return CompactJsonText.Write(writer =>
         {
             writer.WriteStartObject();
             writer.WriteNumber("campaignType", (int)data.campaignType);
@@ -56,16 +53,5 @@ internal static class SharedDataJson
             writer.WriteString("image", data.image ?? string.Empty);
             writer.WriteEndObject();
         });
-    }
-
-    private static string Compact(Action<Utf8JsonWriter> write)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, VeltoAndroid.CompactJson))
-        {
-            write(writer);
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Bramble.Android;
 
@@ -21,13 +19,6 @@ public partial class VeltoAndroid
     private const string StringClass = "java.lang.String";
     private const string IntegerClass = "java.lang.Integer";
     private const string PutSignature = "(Ljava/lang/Object;Ljava/lang/Object;)Ljava/lang/Object;";
-
-    internal static readonly JsonWriterOptions CompactJson = new()
-    {
-        Indented = false,
-        // The text goes to Java, not into a web page: keep non-ASCII texts (Chinese event names) readable.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     private static void Call(string className, string method) =>
         Invoke(className, null, (bridge, cls, args) =>
@@ -163,13 +154,7 @@ public partial class VeltoAndroid
             return string.Empty;
         }
 
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, CompactJson))
-        {
-            WriteJsonValue(writer, dict);
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return CompactJsonText.Write(writer => WriteJsonValue(writer, dict));
     }
 
     // Absent or empty dictionaries both travel as the empty text.
@@ -241,6 +226,6 @@ public partial class VeltoAndroid
     private static readonly JsonSerializerOptions RecordJson = new()
     {
         IncludeFields = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 }
