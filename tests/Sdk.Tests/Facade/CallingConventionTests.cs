@@ -13,7 +13,7 @@ public sealed class CallingConventionTests
     public void Init_that_throws_in_Java_logs_up_to_the_call_raises_after_release_and_keeps_the_callbacks()
     {
         using var facade = new FacadeHost();
-        facade.Bridge.Throwing.Add(V + ".init");
+        facade.Bridge.OverrideThrow(V, "init");
         Action<InitSuccessResult> success = _ => { };
         Action<VeltoSDKError?> failed = _ => { };
 
@@ -31,9 +31,9 @@ public sealed class CallingConventionTests
     public void A_failing_call_with_a_result_raises_instead_of_returning_a_value()
     {
         using var facade = new FacadeHost();
-        facade.Bridge.Throwing.Add(V + ".getTotalOnlineTime");
-        facade.Bridge.Throwing.Add(V + ".hasRewardedVideo");
-        facade.Bridge.Throwing.Add(V + ".getPuid");
+        facade.Bridge.OverrideThrow(V, "getTotalOnlineTime");
+        facade.Bridge.OverrideThrow(V, "hasRewardedVideo");
+        facade.Bridge.OverrideThrow(V, "getPuid");
 
         Assert.Throws<JavaException>(() => facade.Sdk.getTotalOnlineTime());
         Assert.Throws<JavaException>(() => facade.Sdk.hasRewardedVideo("entry"));
@@ -42,16 +42,18 @@ public sealed class CallingConventionTests
     }
 
     [Fact]
-    public void A_missing_class_is_raised_with_the_slots_already_filled()
+    public void A_throwing_call_keeps_the_slots_it_filled_and_a_later_answer_still_reaches_them()
     {
         using var facade = new FacadeHost();
-        facade.Bridge.Throwing.Add("com.sdk.engine.LoginBramblePlugin");
-        Action<LoginSuccessResult> success = _ => { };
+        facade.Bridge.OverrideThrow("com.sdk.engine.LoginBramblePlugin", "showLoginUI");
+        var received = new List<VeltoSDKError?>();
 
-        Assert.Throws<JavaException>(() => facade.Sdk.showLoginUI(success, null, "code"));
+        Assert.Throws<JavaException>(() => facade.Sdk.showLoginUI(null, received.Add, "code"));
+        facade.Bridge.Emulator.Send("sdkLoginUIFailed", "{\"clientMessage\":\"late\"}");
+        facade.Deliver();
 
-        Assert.Same(success, VeltoCallbackManager.loginUISuccessDelegate);
-        Assert.DoesNotContain(facade.Bridge.Journal.Entries, e => e.Method == "showLoginUI");
+        Assert.Equal("late", Assert.Single(received)!.clientMessage);
+        Assert.Equal(0, facade.Bridge.OpenHandleCount);
     }
 
     [Fact]
@@ -62,13 +64,13 @@ public sealed class CallingConventionTests
 
         facade.Sdk.addEventGlobalParams(new Dictionary<string, string> { ["level"] = "3", ["tag"] = "" });
 
-        var puts = facade.Bridge.Journal.Entries.Where(e => e.Method == "put").ToList();
+        var puts = facade.Bridge.Journal.Calls("put");
         Assert.Equal(2, puts.Count);
-        Assert.Equal(["level", "3"], puts[0].Args.Select(a => ((JavaObjectHandle)a.Value!).Content));
-        Assert.Equal(["tag", ""], puts[1].Args.Select(a => ((JavaObjectHandle)a.Value!).Content));
+        Assert.Equal(["\"level\"", "\"3\""], puts[0].ArgumentValues);
+        Assert.Equal(["\"tag\"", "\"\""], puts[1].ArgumentValues);
         Assert.Equal(
             ["java.util.HashMap", "java.lang.String", "java.lang.String", "java.lang.String", "java.lang.String"],
-            facade.Bridge.Journal.Entries.Where(e => e.Kind == JournalKind.New).Select(e => e.ClassName));
+            facade.Bridge.Journal.Entries.Where(e => e.CallKind == JournalCallKind.NewObject).Select(e => e.ClassName));
         Assert.Equal(0, facade.Bridge.OpenHandleCount);
     }
 
@@ -80,9 +82,9 @@ public sealed class CallingConventionTests
 
         facade.Sdk.bindAccounts(new Dictionary<int, string> { [3] = "name" }, null, null);
 
-        var put = Assert.Single(facade.Bridge.Journal.Entries, e => e.Method == "put");
-        var key = (JavaObjectHandle)put.Args[0].Value!;
-        Assert.Equal(("java.lang.Integer", (object)3), (key.ClassName, key.Content!));
+        var put = Assert.Single(facade.Bridge.Journal.Calls("put"));
+        Assert.Equal(["java.lang.Integer", "java.lang.String"], put.Arguments.Select(a => a.ClassName));
+        Assert.Equal(["3", "\"name\""], put.ArgumentValues);
         Assert.Equal(["static bindAccounts data not null"], facade.Messages);
     }
 
@@ -90,12 +92,19 @@ public sealed class CallingConventionTests
     public void A_failing_put_releases_the_entry_objects_and_the_class_and_ends_the_loop()
     {
         using var facade = new FacadeHost();
-        facade.Bridge.Throwing.Add("java.util.HashMap.put");
         facade.Bridge.Journal.Clear();
+        // The bridge cannot make HashMap.put throw, so the failure is raised where the call's outcome is recorded.
+        facade.Bridge.Journal.Recorded += entry =>
+        {
+            if (entry.Method == "put" && entry.Error is null)
+            {
+                throw new JavaException("java.lang.UnsupportedOperationException", "java.util.HashMap", "put", "put refused by test");
+            }
+        };
 
         Assert.Throws<JavaException>(() => facade.Sdk.logPlayerInfo("n", "id", 1, "s", "sid", new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" }));
 
-        Assert.Single(facade.Bridge.Journal.Entries, e => e.Method == "put");
+        Assert.Single(facade.Bridge.Journal.Calls("put"));
         Assert.DoesNotContain(facade.Bridge.Journal.Entries, e => e.Method == "logPlayerInfo");
         Assert.Equal(0, facade.Bridge.OpenHandleCount);
     }
@@ -105,9 +114,13 @@ public sealed class CallingConventionTests
     {
         using var facade = new FacadeHost();
 
-        // java.lang.String refuses null, as Java's constructor does.
-        Assert.ThrowsAny<Exception>(() => facade.Sdk.addEventGlobalParams(new Dictionary<string, string> { ["a"] = null! }));
+        facade.Bridge.Journal.Clear();
 
+        // java.lang.String refuses null, as Java's constructor does.
+        Assert.Throws<JavaException>(() => facade.Sdk.addEventGlobalParams(new Dictionary<string, string> { ["a"] = "1", ["b"] = null! }));
+
+        Assert.Single(facade.Bridge.Journal.Calls("put"));
+        Assert.DoesNotContain(facade.Bridge.Journal.Entries, e => e.Method == "setEventGlobalParams");
         Assert.Equal(0, facade.Bridge.OpenHandleCount);
     }
 
@@ -130,10 +143,9 @@ public sealed class CallingConventionTests
 
         call(facade.Sdk);
 
-        var entry = Assert.Single(facade.Bridge.Journal.Entries, e => e.Method == method);
-        var map = (JavaObjectHandle)entry.Args[^1].Value!;
-        Assert.Equal(("java.util.HashMap", 0), (map.ClassName, ((List<(object?, object?)>)map.Content!).Count));
-        Assert.DoesNotContain(facade.Bridge.Journal.Entries, e => e.Method == "put");
+        var entry = Assert.Single(facade.Bridge.Journal.Calls(method));
+        Assert.Equal(("java.util.HashMap", "{}"), (entry.Arguments[^1].ClassName, entry.Arguments[^1].Value));
+        Assert.Empty(facade.Bridge.Journal.Calls("put"));
         Assert.Equal([line], facade.Messages);
     }
 
@@ -157,7 +169,7 @@ public sealed class CallingConventionTests
         facade.Sdk.logCustomEvent("app_init", data);
         facade.Sdk.showArchive(data);
 
-        var texts = facade.Bridge.Journal.Entries.Where(e => e.Kind == JournalKind.Static).Select(e => (string?)e.Args[^1].Value);
+        var texts = facade.Bridge.Journal.Entries.Where(e => e.CallKind == JournalCallKind.Static).Select(e => e.Arguments[^1].Value);
         Assert.Equal([expected, expected], texts);
     }
 }

@@ -19,11 +19,10 @@ public sealed class ClassInitialisationTests
     public void Runs_once_with_its_lines_before_the_first_operations_own_line()
     {
         using var host = new HeadlessHost();
+        FacadeHost.AttachBridge(host.Engine);
         var context = new FreshSdkContext();
         try
         {
-            // TEMPORARY while the bridge stand-in is compiled into the SDK assembly.
-            context.Sdk.GetType("Bramble.Android.JavaBridge", throwOnError: true)!.GetMethod("Attach")!.Invoke(null, [host.Engine]);
             var sdkType = context.Sdk.GetType("VeltoNS.VeltoSdk", throwOnError: true)!;
             var getInstance = sdkType.GetMethod("getInstance")!;
             var init = sdkType.GetMethods().Single(m => m.Name == "init" && m.GetParameters().Length == 2);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Bramble;
 using Bramble.Android;
 using Bramble.Hosting;
@@ -13,11 +15,11 @@ namespace GameShell.Sdk.Tests.Facade;
 /// </summary>
 internal sealed class FacadeHost : IDisposable
 {
-    public FacadeHost()
+    public FacadeHost(SdkEmulatorProfile? profile = null)
     {
         Registry.Clear();
         Host = new HeadlessHost();
-        Bridge = AttachBridge(Host.Engine);
+        Bridge = AttachBridge(Host.Engine, profile);
         Sdk = VeltoSdk.getInstance();
 
         // The class initialisation created the receiver in whichever engine first used the facade.
@@ -37,7 +39,7 @@ internal sealed class FacadeHost : IDisposable
 
     public IReadOnlyList<string> Messages => Host.Memory.Messages;
 
-    public static JavaBridge AttachBridge(Engine engine) => JavaBridge.Attach(engine);
+    public static JavaBridge AttachBridge(Engine engine, SdkEmulatorProfile? profile = null) => JavaBridge.Attach(engine, profile);
 
     /// <summary>The Java activity recorded since the journal was last cleared, in the comparable form of the table.</summary>
     public IReadOnlyList<string> JavaSteps() =>
@@ -53,31 +55,27 @@ internal sealed class FacadeHost : IDisposable
     }
 
     // The map builders' own objects and put calls are checked through the map's content, not step by step.
-    private static bool IsContractStep(JournalEntry entry) => entry.Kind switch
+    private static bool IsContractStep(JournalEntry entry) => entry.CallKind switch
     {
-        JournalKind.Static => true,
-        JournalKind.New => entry.ClassName is not ("java.util.HashMap" or "java.lang.String" or "java.lang.Integer"),
+        JournalCallKind.Static => true,
+        JournalCallKind.NewObject => entry.ClassName is not ("java.util.HashMap" or "java.lang.String" or "java.lang.Integer"),
         _ => false,
     };
 
     private static string Describe(JournalEntry entry)
     {
-        var args = string.Join(", ", entry.Args.Select(DescribeArg));
-        return entry.Kind == JournalKind.New ? $"new {entry.ClassName}({args})" : $"{entry.ClassName}.{entry.Method}({args})";
+        var args = string.Join(", ", entry.Arguments.Select(DescribeArg));
+        var call = entry.CallKind == JournalCallKind.NewObject ? $"new {entry.ClassName}({args})" : $"{entry.ClassName}.{entry.Method}({args})";
+        return entry.Error is null ? call : call + " threw " + entry.Error;
     }
 
-    private static string DescribeArg(JavaValue value) => value.Kind switch
+    private static string DescribeArg(JournalArgument arg) => arg.Kind switch
     {
-        JavaKind.String => value.Value is string s ? $"String:\"{s}\"" : "String:null",
-        JavaKind.Boolean or JavaKind.Int or JavaKind.Long => $"{value.Kind}:{value.Value}",
-        JavaKind.Float => "Float:" + ((float)value.Value!).ToString(CultureInfo.InvariantCulture),
-        JavaKind.Class => "Class:" + ((JavaClassHandle)value.Value!).Name,
-        _ => DescribeObject((JavaObjectHandle)value.Value!),
+        JavaKind.String => arg.Value is null ? "String:null" : $"String:\"{arg.Value}\"",
+        JavaKind.Class => "Class:" + arg.ClassName,
+        JavaKind.Object => arg.ClassName == "java.util.HashMap" ? "Object:" + arg.Value : "Object:<any>",
+        _ => $"{arg.Kind}:{arg.Value}",
     };
-
-    private static string DescribeObject(JavaObjectHandle obj) => obj.Content is List<(object?, object?)> entries
-        ? "Object:{" + string.Join(", ", entries.Select(e => $"{e.Item1}={e.Item2}")) + "}"
-        : "Object:<any>";
 
     /// <summary>The same form for what the table expects.</summary>
     public static string Describe(JavaStep step) => step switch
@@ -91,10 +89,16 @@ internal sealed class FacadeHost : IDisposable
     {
         { Kind: JavaKind.String, Value: null } => "String:null",
         { Kind: JavaKind.String, Value: string s } => $"String:\"{s}\"",
-        { Kind: JavaKind.Float, Value: float f } => "Float:" + f.ToString(CultureInfo.InvariantCulture),
-        { Kind: JavaKind.Boolean or JavaKind.Int or JavaKind.Long } => $"{arg.Kind}:{arg.Value}",
+        { Kind: JavaKind.Boolean, Value: bool b } => "Boolean:" + (b ? "true" : "false"),
+        { Kind: JavaKind.Float, Value: float f } => "Float:" + f.ToString("R", CultureInfo.InvariantCulture),
+        { Kind: JavaKind.Int or JavaKind.Long } => $"{arg.Kind}:{arg.Value}",
         { Kind: JavaKind.Class, Value: string name } => "Class:" + name,
-        { Value: ExpectedMap map } => "Object:{" + string.Join(", ", map.Entries.Select(e => $"{e.Key}={e.Value}")) + "}",
+        { Value: ExpectedMap map } => "Object:{" + string.Join(", ", map.Entries.Select(e => JavaText(e.Key) + "=" + JavaText(e.Value))) + "}",
         _ => "Object:<any>",
     };
+
+    // How the journal renders a Java String or Integer inside a map.
+    private static string JavaText(object value) => value is string s ? JsonSerializer.Serialize(s, QuoteOptions) : Convert.ToString(value, CultureInfo.InvariantCulture)!;
+
+    private static readonly JsonSerializerOptions QuoteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }

@@ -24,8 +24,8 @@ public sealed class OperationTableTests
     {
         var operation = OperationTable.All.Single(o => o.Name == name);
         using var facade = new FacadeHost();
-        facade.Bridge.Answers["com.velto.VeltoBramblePlugin.currentAccessToken"] =
-            _ => "{\"accountID\":\"acc-1\",\"sessionToken\":\"secret-session\"}";
+        facade.Bridge.Override("com.velto.VeltoBramblePlugin", "currentAccessToken",
+            _ => "{\"accountID\":\"acc-1\",\"sessionToken\":\"secret-session\"}");
         facade.Bridge.Journal.Clear();
         var callbacks = new Callbacks();
 
