@@ -140,9 +140,19 @@ public sealed class CallingConventionTests
     {
         using var facade = new FacadeHost();
         facade.Bridge.Journal.Clear();
+        var linesWhenMapMade = -1;
+        facade.Bridge.Journal.Recorded += e =>
+        {
+            if (e.ClassName == "java.util.HashMap" && e.Method == "<init>")
+            {
+                linesWhenMapMade = facade.Messages.Count;
+            }
+        };
 
         call(facade.Sdk);
 
+        // A present map is announced before it is built; the absent case logs after the empty map exists.
+        Assert.Equal(line.EndsWith("is null", StringComparison.Ordinal) ? 0 : 1, linesWhenMapMade);
         var entry = Assert.Single(facade.Bridge.Journal.Calls(method));
         Assert.Equal(("java.util.HashMap", "{}"), (entry.Arguments[^1].ClassName, entry.Arguments[^1].Value));
         Assert.Empty(facade.Bridge.Journal.Calls("put"));
