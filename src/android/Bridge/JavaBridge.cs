@@ -49,9 +49,16 @@ public sealed partial class JavaBridge : IDisposable
     /// Creates a bridge with its SDK emulator (driven by <paramref name="profile"/>, or the default profile)
     /// and attaches it to <paramref name="engine"/> as a service.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The engine already has a bridge.</exception>
     public static JavaBridge Attach(Engine engine, SdkEmulatorProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        if (engine.GetService<JavaBridge>() is not null)
+        {
+            // A second emulator on the same engine would answer every call twice.
+            throw new InvalidOperationException("A Java bridge is already attached to this engine.");
+        }
+
         var bridge = new JavaBridge(engine, profile ?? SdkEmulatorProfile.Default);
         engine.SetService(bridge);
         return bridge;

@@ -22,6 +22,7 @@ public sealed class SdkEmulatorProfileTests : IDisposable
         { """{ "device": null }""", "$.device" },
         { """{ "startup": { "succeeds": true, } ,, }""", "$" },
         { "null", "$" },
+        { """{ "afData": { "nested": { "a": 1 } } }""", "$.afData.nested" },
     };
 
     [Theory]

@@ -50,4 +50,37 @@ public sealed class CallJournalTests
         Assert.Contains("\"value\":\"存储\"", lines[1], StringComparison.Ordinal);
         Assert.Equal("false", (string?)JsonNode.Parse(lines[1])!["result"]);
     }
+
+    [Fact]
+    public void A_journal_file_holds_every_finished_call_as_it_happens()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "journal-" + Guid.NewGuid().ToString("N"), "sdk.jsonl");
+        using var rig = new Rig();
+        rig.Sdk("login");
+        try
+        {
+            using (var file = new JournalFile(rig.Bridge.Journal, path))
+            {
+                rig.SdkString("getPuid");
+                Assert.Equal(2, ReadShared(path).Length);
+                Assert.Throws<JavaException>(() => rig.Sdk("getPuid"));
+            }
+
+            rig.Sdk("logout");
+            var lines = ReadShared(path);
+            Assert.Equal(["login", "getPuid", "getPuid"], lines.Select(l => (string?)JsonNode.Parse(l)!["method"]));
+            Assert.NotNull(JsonNode.Parse(lines[2])!["error"]);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 }

@@ -254,6 +254,23 @@ public sealed class SdkEmulatorProfile
             Seconds(seconds, "$.answerSecondsByMessage." + name);
         }
 
+        foreach (var (key, value) in AfData)
+        {
+            // The receiver keeps the text form of each member; null, objects and arrays have none.
+            if (value is not JsonValue)
+            {
+                Fail("$.afData." + key, "must be a text, a number or a truth value");
+            }
+        }
+
+        foreach (var (key, value) in IngameParams.Concat(AdvertisingIngameParams))
+        {
+            if (key.Length == 0)
+            {
+                Fail("$.ingameParams", "has an empty key");
+            }
+        }
+
         NotNull(Social.Invitees, "$.social.invitees");
         NotNull(Social.Ranking, "$.social.ranking");
         NotNull(Social.RedeemCodes, "$.social.redeemCodes");
