@@ -22,6 +22,9 @@ public sealed class SdkEmulatorProfileTests : IDisposable
         { """{ "device": null }""", "$.device" },
         { """{ "startup": { "succeeds": true, } ,, }""", "$" },
         { "null", "$" },
+        { """{ "cpParams": [1, 2] }""", "$.cpParams" },
+        { """{ "social": { "invitees": {} } }""", "$.social.invitees" },
+        { """{ "unreadMessages": { "all": 1.5 } }""", "$.unreadMessages" },
         { """{ "afData": { "nested": { "a": 1 } } }""", "$.afData.nested" },
     };
 

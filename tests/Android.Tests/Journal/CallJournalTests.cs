@@ -77,6 +77,33 @@ public sealed class CallJournalTests
         }
     }
 
+    [Fact]
+    public void A_full_journal_drops_its_oldest_entries_but_the_file_keeps_all()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "journal-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        using var rig = new Rig();
+        rig.Bridge.Journal.Capacity = 2;
+        try
+        {
+            using (new JournalFile(rig.Bridge.Journal, path))
+            {
+                foreach (var method in new[] { "getPuid", "getCgi", "getRegion" })
+                {
+                    rig.SdkString(method);
+                }
+            }
+
+            Assert.Equal(["getCgi", "getRegion"], rig.Bridge.Journal.Entries.Select(e => e.Method));
+            Assert.Equal(1, rig.Bridge.Journal.DroppedCount);
+            Assert.Equal(3, rig.Bridge.Journal.Entries[^1].Sequence);
+            Assert.Equal(3, ReadShared(path).Length);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
