@@ -14,6 +14,13 @@ internal static class CompactJsonText
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>Other objects in a dictionary (records) are written as their public fields.</summary>
+    public static readonly JsonSerializerOptions RecordOptions = new()
+    {
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static string Write(Action<Utf8JsonWriter> write)
     {
         using var buffer = new MemoryStream();

@@ -88,7 +88,7 @@ public partial class VeltoAndroid
 
         public void ReleaseAll()
         {
-            // Last made first: array elements before the array would also do, the order is free.
+            // Newest first; the bridge accepts any order, this mirrors how they were made.
             for (var i = _objects.Count - 1; i >= 0; i--)
             {
                 Bridge.ReleaseObject(_objects[i]);
@@ -218,14 +218,8 @@ public partial class VeltoAndroid
                 break;
             default:
                 // A record: its public fields as members, the same shape the records' JSON form has.
-                JsonSerializer.Serialize(writer, value, value.GetType(), RecordJson);
+                JsonSerializer.Serialize(writer, value, value.GetType(), CompactJsonText.RecordOptions);
                 break;
         }
     }
-
-    private static readonly JsonSerializerOptions RecordJson = new()
-    {
-        IncludeFields = true,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 }

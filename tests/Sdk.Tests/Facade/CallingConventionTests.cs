@@ -167,6 +167,7 @@ public sealed class CallingConventionTests
         { "false, null and fractions", new() { ["f"] = false, ["n"] = null, ["d"] = 2.5, ["big"] = long.MaxValue }, "{\"f\":false,\"n\":null,\"d\":2.5,\"big\":9223372036854775807}" },
         { "nested", new() { ["m"] = new Dictionary<string, object?> { ["k"] = new List<object?> { 1, "two", null } } }, "{\"m\":{\"k\":[1,\"two\",null]}}" },
         { "texts kept as they are", new() { ["名字"] = "值 \"q\"" }, "{\"名字\":\"值 \\\"q\\\"\"}" },
+        { "enumerations and records", new() { ["scene"] = VeltoAppSharedScene.Zone, ["ad"] = new VeltoAdInfo("n", null, "p") }, "{\"scene\":2,\"ad\":{\"networkType\":\"n\",\"adUnitId\":null,\"placementId\":\"p\"}}" },
     };
 
     [Theory]
