@@ -218,6 +218,22 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Sdk_that_cannot_be_reached_fails_the_query_once_instead_of_throwing()
+    {
+        Configure();
+        using var host = new Bramble.Hosting.HeadlessHost();
+        var caller = host.Engine.CreateObject("caller").AddComponent<QueryCaller>();
+        var answers = new List<object>();
+
+        OrvGameGettingHotPatch.GetHotPatchJson(caller, false, 1, answers.Add, answers.Add);
+        host.Steps(5);
+
+        var error = Assert.IsType<ApiError>(Assert.Single(answers));
+        Assert.StartsWith("cannot read the app's facts from the SDK: ", error.msg, StringComparison.Ordinal);
+        Assert.Empty(_service.Queries);
+    }
+
+    [Fact]
     public void Plain_http_host_not_named_in_the_settings_is_not_queried()
     {
         using var raw = new RawHttpServer(200, "{\"state\":{\"code\":0}}");

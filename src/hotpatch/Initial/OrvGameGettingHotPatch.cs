@@ -1,5 +1,6 @@
 using System.Collections;
 using Bramble;
+using Bramble.Android;
 using Bramble.Scenes;
 using GameShell.HotPatch;
 
@@ -39,8 +40,22 @@ public static class OrvGameGettingHotPatch
     public static void GetHotPatchJson(Component mono, bool isDebug, int gameVersionCode, Action<HotPatchResp>? success, Action<ApiError>? fail)
     {
         ArgumentNullException.ThrowIfNull(mono);
-        var info = GetBaseInfo();
-        var host = GetHost(info.gameId, isDebug);
+        BaseInfo info;
+        string? host;
+        try
+        {
+            info = GetBaseInfo();
+            host = GetHost(info.gameId, isDebug);
+        }
+        catch (Exception ex) when (ex is JavaException or InvalidOperationException)
+        {
+            // The facade raises failing Java calls; the caller of a query hears of failures only through fail.
+            var why = "cannot read the app's facts from the SDK: " + ex.Message;
+            mono.Engine.Log.Error("OrvGameGettingHotPatch " + why);
+            mono.StartTask(HotPatchQuery.FailLater(new ApiError { httpError = false, code = -1, msg = why }, fail));
+            return;
+        }
+
         var refusal = HotPatchQuery.Refusal(settings, host, info.gameId, info.pnVersion, out var pnVersion);
         if (refusal is not null)
         {
