@@ -1,11 +1,9 @@
-using System.Collections;
 using Bramble.Scenes;
-using Bramble.Tasks;
 using Bramble.Ui;
 
 namespace GameShell.Launcher;
 
-// The progress display, the hint dialog and the copy of the player id.
+// The progress display and the hint dialog.
 public sealed partial class GameEntry
 {
     /// <summary>The player id text; set with the scene.</summary>

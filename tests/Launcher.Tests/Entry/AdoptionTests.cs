@@ -141,6 +141,24 @@ public sealed class AdoptionTests : IDisposable
         Assert.True(File.Exists(Path.Combine(extra, "old.bin")));
     }
 
+    [Fact]
+    public void Record_that_cannot_be_written_is_logged_and_the_stale_folders_still_go()
+    {
+        _stage.Package(Record(4, "2.0.0", 200, ThreeArchives).ToJson(indented: true));
+
+        // A folder in the record file's place makes the write fail as a full or broken disk would.
+        Directory.CreateDirectory(_stage.InstalledPath);
+        var folder = MakeFolder("HotUpdateDlls");
+
+        Run();
+
+        Assert.Contains(_stage.Log, l => l.StartsWith("[GameEntry]: HotUpdateConfig写入失败！: ", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(folder));
+        Assert.False(File.Exists(_stage.InstalledPath + ".tmp"));
+        Assert.Equal(4, _stage.Entry.persistantHotUpdateConfig!.ShopVer);
+        Assert.Equal(1, _queries);
+    }
+
     public static TheoryData<string?, string> BrokenPackages => new()
     {
         { null, "[GameEntry]: 包体文件已损坏！(下载失败) ：" },
