@@ -55,10 +55,11 @@ public sealed partial class Engine
     public Code.CodeRuntime Code => _code ??= new Code.CodeRuntime();
 
     /// <summary>
-    /// Pictures by name (PNG bytes) that <see cref="Ui.UiImage.Picture"/> names refer to: content bundles add
-    /// theirs when a template is instantiated; the app adds packaged ones. Main thread.
+    /// Pictures by name that <see cref="Ui.UiImage.Picture"/> names refer to: content bundles add theirs when a
+    /// template is instantiated; other sources (folders, the package) go into its sources. It is attached as
+    /// the engine's <see cref="Rendering.IPictureSource"/> service.
     /// </summary>
-    public IDictionary<string, byte[]> Pictures { get; } = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+    public Content.PictureLibrary Pictures { get; } = new();
 
     /// <summary>
     /// Finds a concrete component type by full name ("Namespace.Type", optionally ", AssemblyName") across every
@@ -156,6 +157,7 @@ public sealed partial class Engine
         }
 
         Scenes.Resolver = new Content.SceneFileResolver(this).Resolve;
+        Pictures.AttachTo(this);
     }
 
     // Default folders live under one private temp folder, removed with the engine.
