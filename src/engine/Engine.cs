@@ -26,14 +26,26 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _pendingFirstFrame = [];
     private bool _disposed;
 
-    /// <summary>Creates an engine with the given clock and makes it current on this thread.</summary>
+    /// <summary>Creates an engine with the given clock and default settings (private temp folders) and makes it current on this thread.</summary>
     public Engine(IClock clock)
+        : this(clock, new Platform.EngineOptions())
     {
+    }
+
+    /// <summary>Creates an engine with the given clock and settings and makes it current on this thread.</summary>
+    /// <param name="clock">Drives the engine's time.</param>
+    /// <param name="options">Folders, package and device facts; unset ones get defaults (private temp folders).</param>
+    public Engine(IClock clock, Platform.EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(options);
         Clock = clock;
         Time = new GameTime(clock);
         Log = new Logger(() => Time.FrameCount);
         Scenes = new SceneManager(this);
         Tasks = new FrameTaskScheduler(this);
+        _options = options;
+        StartServices();
         MakeCurrent();
     }
 
@@ -388,6 +400,8 @@ public sealed partial class Engine : IDisposable
 
         Log.Warning("[Engine] message '" + handler + "' dropped: '" + objectName + "' has no such handler.");
     }
+
+    partial void StartServices();
 
     partial void DisposeServices();
 }

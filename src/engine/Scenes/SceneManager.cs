@@ -40,7 +40,23 @@ public sealed class SceneManager
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
     /// <summary>Whether a scene of that name can be opened.</summary>
-    public bool Exists(string name) => _builders.ContainsKey(name) || Resolver?.Invoke(name) is not null;
+    public bool Exists(string name)
+    {
+        if (_builders.ContainsKey(name))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Resolver?.Invoke(name) is not null;
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error("[Scenes] cannot read scene '" + name + "': " + ex.Message);
+            return false;
+        }
+    }
 
     /// <summary>
     /// Opens the scene <paramref name="name"/>: destroys the active scene's objects, keeps the survivors, builds the new one.
