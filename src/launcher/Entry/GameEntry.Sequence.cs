@@ -132,7 +132,7 @@ public sealed partial class GameEntry
     /// <summary>Network gate: off a local network, asks before downloading and shows the size.</summary>
     public void NoteHotUpdate(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
     {
-        if (Engine.Device.Reachability != NetworkReachability.LocalAreaNetwork)
+        if (Engine.Device.Reachability != Bramble.Platform.Reachability.LocalNetwork)
         {
             var size = CalculateHotupdateSize(serverConfig, localConfig);
             if (size > 0 && hotUpdatePanel is not null)
