@@ -22,6 +22,21 @@ internal static class Program
             return Unpack(args[1], args[2]);
         }
 
+        if (args.Length > 0 && args[0] == "download")
+        {
+            return DownloadBench.GetIntoMemory(args[1]);
+        }
+
+        if (args.Length > 0 && args[0] == "raw")
+        {
+            return DownloadBench.Raw(args[1]);
+        }
+
+        if (args.Length > 0 && args[0] == "zipjob")
+        {
+            return DownloadBench.ArchiveJob(args[1], args[2]);
+        }
+
         var files = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
         var megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
         var work = Path.Combine(Path.GetTempPath(), "gs-bench-" + Environment.ProcessId);
@@ -35,6 +50,7 @@ internal static class Program
             RunTool(Path.Combine(work, "src"), "zip", "-q", "-r", "-6", "-P", Password, archive, "AssetBundle");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "data: {0} files, {1:F1} MB, archive {2:F1} MB (zip -P in {3:F2} s)", files, bytes / 1048576.0, new FileInfo(archive).Length / 1048576.0, sw.Elapsed.TotalSeconds));
             BenchUnpack(work, archive, bytes);
+            DownloadBench.Compare(work, archive);
         }
         finally
         {

@@ -79,7 +79,16 @@ public sealed partial class Engine
         {
             if (assemblyName is null || string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase))
             {
-                found = assembly.GetType(name, throwOnError: false);
+                try
+                {
+                    found = assembly.GetType(name, throwOnError: false);
+                }
+                catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    why = "cannot be loaded from " + assembly.GetName().Name + ": " + ex.Message;
+                    return null;
+                }
+
                 if (found is not null)
                 {
                     break;

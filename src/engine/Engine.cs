@@ -191,7 +191,10 @@ public sealed partial class Engine : IDisposable
         IsPaused = paused;
         foreach (var c in LiveComponents())
         {
-            Guard(c, "OnAppPause", () => c.OnAppPause(paused));
+            if (c.Created && !c.Destroyed)
+            {
+                Guard(c, "OnAppPause", () => c.OnAppPause(paused));
+            }
         }
     }
 
@@ -222,7 +225,8 @@ public sealed partial class Engine : IDisposable
 
         foreach (var c in LiveComponents())
         {
-            if (c.FirstFrameDone && c.Enabled && c.SceneObject.ActiveInHierarchy)
+            // Checked per call: an earlier call in this loop may have destroyed it.
+            if (!c.Destroyed && c.FirstFrameDone && c.Enabled && c.SceneObject.ActiveInHierarchy)
             {
                 Guard(c, "OnFrame", c.OnFrame);
             }
@@ -230,16 +234,16 @@ public sealed partial class Engine : IDisposable
 
         Tasks.StepFrame();
 
-        Presenter?.BeginGui(this);
+        GuardFrameStep("GUI start", () => Presenter?.BeginGui(this));
         foreach (var c in LiveComponents())
         {
-            if (c.Created && c.Enabled && c.SceneObject.ActiveInHierarchy)
+            if (!c.Destroyed && c.Created && c.Enabled && c.SceneObject.ActiveInHierarchy)
             {
                 Guard(c, "OnGui", c.OnGui);
             }
         }
 
-        Presenter?.EndGui(this);
+        GuardFrameStep("GUI end", () => Presenter?.EndGui(this));
         try
         {
             Presenter?.Draw(this);
@@ -273,7 +277,10 @@ public sealed partial class Engine : IDisposable
         MakeCurrent();
         foreach (var c in LiveComponents())
         {
-            Guard(c, "OnAppQuit", c.OnAppQuit);
+            if (c.Created && !c.Destroyed)
+            {
+                Guard(c, "OnAppQuit", c.OnAppQuit);
+            }
         }
 
         Dispose();
@@ -366,6 +373,18 @@ public sealed partial class Engine : IDisposable
         catch (Exception ex)
         {
             Log.Error("[Engine] " + call + " of " + c + " failed: " + ex);
+        }
+    }
+
+    private void GuardFrameStep(string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[Engine] " + step + " failed: " + ex);
         }
     }
 

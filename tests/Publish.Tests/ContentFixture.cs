@@ -40,7 +40,7 @@ internal sealed class ContentFixture : IDisposable
     public string NewFolder(string name) => Path.Combine(Root, name);
 
     public PackResult Pack(string release, HotUpdateConfig? previous = null, IReadOnlyList<string>? archives = null) =>
-        new ReleasePacker(new SharpZipArchiveWriter()).Pack(new PackRequest
+        new ReleasePacker(new FrameworkArchiveWriter()).Pack(new PackRequest
         {
             ContentRoot = Content,
             OutputDirectory = NewFolder(release),

@@ -17,7 +17,7 @@ public sealed class PublishCliTests
             Out = new AnsiConsoleOutput(output),
         });
         console.Profile.Width = 200;
-        var cli = new PublishCli(console, name => environment.GetValueOrDefault(name), new StringReader(stdin), new SharpZipArchiveWriter());
+        var cli = new PublishCli(console, name => environment.GetValueOrDefault(name), new StringReader(stdin), new FrameworkArchiveWriter());
         int code = cli.Run(args, output, output);
         return (code, output.ToString());
     }

@@ -81,6 +81,37 @@ public sealed class ReleasePackerTests
     }
 
     [Fact]
+    public void Archives_unpack_with_the_launchers_zip_utility_into_files_that_pass_the_digest_check()
+    {
+        using var content = new ContentFixture();
+        var result = content.Pack("1");
+
+        foreach (var archive in result.Archives)
+        {
+            string folder = ContentFolders.FolderOf(archive.Entry.AssetName);
+            string unpacked = content.NewFolder("device-" + folder);
+            var callback = new UnzipResult();
+            Framework.Inner.Zip.DecompressFile(File.ReadAllBytes(archive.ArchivePath!), unpacked, callback, ContentFixture.Password);
+            Assert.True(callback.Result);
+            Assert.All(ContentFolders.DigestsOf(result.Record, folder)!, f =>
+                Assert.Equal(f.md5Code, ContentScanner.Md5Of(Path.Combine(unpacked, f.fileName))));
+        }
+    }
+
+    private sealed class UnzipResult : Framework.Inner.IUnzipCallback
+    {
+        public bool? Result { get; private set; }
+
+        public bool PreUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry) => true;
+
+        public void PostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
+        {
+        }
+
+        public void FinishAllUnzip(bool result) => Result = result;
+    }
+
+    [Fact]
     public void Repacking_unchanged_content_keeps_every_archive_and_a_change_moves_only_its_archive_on()
     {
         using var content = new ContentFixture();

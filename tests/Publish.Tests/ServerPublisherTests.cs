@@ -5,6 +5,7 @@ using GameShell.PatchServer.Protocol;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
+using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Tests;
 
@@ -35,8 +36,47 @@ public sealed class ServerPublisherTests
         using var response = await http.PostAsync(new Uri(host.ServiceUrl, "/getBunble"), new StringContent(body, Encoding.UTF8, "application/json"));
         var answer = await response.Content.ReadFromJsonAsync<HotPatchApiResult>();
         Assert.Equal(0, answer!.state.code);
-        Assert.Equal(File.ReadAllText(first.RecordPath), answer.data!.content);
+        Assert.Equal(VersionRecordJson.Write(VersionRecordJson.ReadFile(first.RecordPath), indented: false), answer.data!.content);
         Assert.Equal("1.0.1", answer.data.gameVersion);
+    }
+
+    [Fact]
+    public async Task Archives_of_a_published_release_are_fetched_with_head_and_ranged_get_from_both_content_hosts()
+    {
+        using var content = new ContentFixture();
+        await using var host = await PatchServerHost.StartAsync(new PatchServerOptions { Root = content.NewFolder("server"), ServeContent = true });
+        var hosts = new ContentHostUrls(host.FirstContentHost!.BaseUrl + "App", host.SecondContentHost!.BaseUrl + "App", host.FirstContentHost.BaseUrl + "App", host.SecondContentHost.BaseUrl + "App");
+        var packed = new ReleasePacker(new FrameworkArchiveWriter()).Pack(new PackRequest
+        {
+            ContentRoot = content.Content,
+            OutputDirectory = content.NewFolder("1"),
+            Password = ContentFixture.Password,
+            Hosts = hosts,
+            GameVer = "1.0.1",
+            GameVerInnerCode = 1,
+            ShopVer = 3,
+        });
+        new ServerPublisher(host.Store).Publish(content.NewFolder("1"), "korrin_wraith");
+
+        using var http = new HttpClient();
+        foreach (var archive in packed.Archives)
+        {
+            byte[] bytes = File.ReadAllBytes(archive.ArchivePath!);
+            foreach (string url in new[] { archive.Entry.DownloadUrl, archive.Entry.DownloadUrl_Backup })
+            {
+                using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+                Assert.Equal(200, (int)head.StatusCode);
+                Assert.Equal(archive.Entry.AssetSize, head.Content.Headers.ContentLength);
+
+                using var ranged = new HttpRequestMessage(HttpMethod.Get, url);
+                ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(10, null);
+                using var rest = await http.SendAsync(ranged);
+                Assert.Equal(206, (int)rest.StatusCode);
+                Assert.Equal(bytes[10..], await rest.Content.ReadAsByteArrayAsync());
+            }
+        }
+        Assert.Contains(host.FirstContentHost.Requests, r => r.Method == "HEAD" && r.Path == "/App/AssetBundle/1/AssetBundle.zip");
+        Assert.Contains(host.SecondContentHost.Requests, r => r.Range is not null && r.Path == "/App/TextAB/1/TextAB.zip");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using GameShell.PatchServer.ContentHosts;
 using GameShell.PatchServer.Protocol;
 using GameShell.PatchServer.Releases;
 using Microsoft.AspNetCore.Builder;
@@ -14,11 +15,17 @@ namespace GameShell.PatchServer;
 /// <summary>
 /// The hot-patch service on a loopback port, startable in-process (tests) or by the executable.
 /// POST "/getBunble" answers <see cref="HotPatchApiResult"/> JSON with status 200; refusals carry a
-/// non-zero state. Dispose to stop.
+/// non-zero state. With <see cref="PatchServerOptions.ServeContent"/> the folder's "content/" is also
+/// served by two content hosts (HEAD and ranged GET, fault injection for tests). Dispose to stop.
 /// </summary>
 public sealed class PatchServerHost : IAsyncDisposable
 {
-    private static readonly JsonSerializerOptions AnswerJson = new() { PropertyNamingPolicy = null };
+    // The answer is JSON, never HTML, so quotes inside "content" need no \u escapes.
+    private static readonly JsonSerializerOptions AnswerJson = new()
+    {
+        PropertyNamingPolicy = null,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private readonly WebApplication _app;
 
@@ -29,6 +36,12 @@ public sealed class PatchServerHost : IAsyncDisposable
         Service = service;
         ServiceUrl = serviceUrl;
     }
+
+    /// <summary>The first content host, when content is served.</summary>
+    public ContentHostServer? FirstContentHost { get; private set; }
+
+    /// <summary>The second content host, when content is served.</summary>
+    public ContentHostServer? SecondContentHost { get; private set; }
 
     /// <summary>The served folder.</summary>
     public ReleaseStore Store { get; }
@@ -74,12 +87,35 @@ public sealed class PatchServerHost : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         var bound = new Uri(addresses.Addresses.First());
         var url = new Uri($"http://{FormatHost(options)}:{bound.Port}");
-        return new PatchServerHost(app, store, service, url);
+        var host = new PatchServerHost(app, store, service, url);
+        if (options.ServeContent)
+        {
+            try
+            {
+                Directory.CreateDirectory(store.ContentRoot);
+                host.FirstContentHost = await ContentHostServer.StartAsync(store.ContentRoot, options.FirstContentPort);
+                host.SecondContentHost = await ContentHostServer.StartAsync(store.ContentRoot, options.SecondContentPort);
+            }
+            catch
+            {
+                await host.DisposeAsync();
+                throw;
+            }
+        }
+        return host;
     }
 
     /// <summary>Stops every listener.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (FirstContentHost is not null)
+        {
+            await FirstContentHost.DisposeAsync();
+        }
+        if (SecondContentHost is not null)
+        {
+            await SecondContentHost.DisposeAsync();
+        }
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -14,6 +14,15 @@ public sealed class PatchServerOptions
     /// <summary>Port of the hot-patch service; 0 picks a free one.</summary>
     public int ServicePort { get; init; }
 
+    /// <summary>Whether to serve "content/" of the folder on two content hosts (first and second) as well.</summary>
+    public bool ServeContent { get; init; }
+
+    /// <summary>Port of the first content host; 0 picks a free one.</summary>
+    public int FirstContentPort { get; init; }
+
+    /// <summary>Port of the second content host; 0 picks a free one.</summary>
+    public int SecondContentPort { get; init; }
+
     /// <summary>Whether to write request logs to the console (the executable does; tests do not).</summary>
     public bool ConsoleLog { get; init; }
 }

@@ -6,16 +6,22 @@ namespace GameShell.PatchServer;
 public static class Program
 {
     private const string Usage =
-        "usage: GameShell.PatchServer --root DIR [--port N] [--bind ADDRESS]\n" +
-        "  --root DIR      server folder (releases.json, releases/, content/)\n" +
-        "  --port N        port of the hot-patch service (default 0: a free port)\n" +
-        "  --bind ADDRESS  address to bind (default 127.0.0.1)";
+        "usage: GameShell.PatchServer --root DIR [--port N] [--content-port N] [--content-port2 N] [--no-content] [--bind ADDRESS]\n" +
+        "  --root DIR          server folder (releases.json, releases/, content/)\n" +
+        "  --port N            port of the hot-patch service (default 0: a free port)\n" +
+        "  --content-port N    port of the first content host (default 0: a free port)\n" +
+        "  --content-port2 N   port of the second content host (default 0: a free port)\n" +
+        "  --no-content        serve the hot-patch service only\n" +
+        "  --bind ADDRESS      address of the hot-patch service (default 127.0.0.1; content hosts stay on loopback)";
 
     /// <summary>Runs the server until Ctrl+C or SIGTERM. Exit code 2 for bad arguments.</summary>
     public static async Task<int> Main(string[] args)
     {
         string? root = null;
         int port = 0;
+        int contentPort = 0;
+        int contentPort2 = 0;
+        bool serveContent = true;
         var bind = IPAddress.Loopback;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,6 +34,15 @@ public static class Program
                     break;
                 case "--port" when value is not null && int.TryParse(value, out port) && port is >= 0 and <= 65535:
                     i++;
+                    break;
+                case "--content-port" when value is not null && int.TryParse(value, out contentPort) && contentPort is >= 0 and <= 65535:
+                    i++;
+                    break;
+                case "--content-port2" when value is not null && int.TryParse(value, out contentPort2) && contentPort2 is >= 0 and <= 65535:
+                    i++;
+                    break;
+                case "--no-content":
+                    serveContent = false;
                     break;
                 case "--bind" when value is not null && IPAddress.TryParse(value, out var address):
                     bind = address;
@@ -49,9 +64,17 @@ public static class Program
             Root = root,
             BindAddress = bind,
             ServicePort = port,
+            ServeContent = serveContent,
+            FirstContentPort = contentPort,
+            SecondContentPort = contentPort2,
             ConsoleLog = true,
         });
         Console.WriteLine($"hot-patch service: {host.ServiceUrl}getBunble");
+        if (host.FirstContentHost is not null && host.SecondContentHost is not null)
+        {
+            Console.WriteLine($"first content host: {host.FirstContentHost.BaseUrl} (base URL for the packer: {host.FirstContentHost.BaseUrl}App)");
+            Console.WriteLine($"second content host: {host.SecondContentHost.BaseUrl} (base URL for the packer: {host.SecondContentHost.BaseUrl}App)");
+        }
         Console.WriteLine($"server folder: {host.Store.Root}");
 
         using var stop = new CancellationTokenSource();

@@ -9,5 +9,5 @@ public static class Program
 {
     /// <summary>Runs one command; see <see cref="PublishCli"/>.</summary>
     public static int Main(string[] args) =>
-        new PublishCli(AnsiConsole.Console, Environment.GetEnvironmentVariable, Console.In, new SharpZipArchiveWriter()).Run(args);
+        new PublishCli(AnsiConsole.Console, Environment.GetEnvironmentVariable, Console.In, new FrameworkArchiveWriter()).Run(args);
 }

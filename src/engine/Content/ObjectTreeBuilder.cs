@@ -68,7 +68,14 @@ public static class ObjectTreeBuilder
                 continue;
             }
 
-            pending.Add((obj.AddComponent(type), cnode, obj));
+            try
+            {
+                pending.Add((obj.AddComponent(type), cnode, obj));
+            }
+            catch (Exception ex) when (ex is TargetInvocationException or TypeLoadException or FileNotFoundException or FileLoadException or MissingMethodException or ArgumentException)
+            {
+                engine.Log.Error("[Content] " + context + ": component '" + cnode.TypeName + "' of '" + obj.Path + "' cannot be created: " + (ex.InnerException ?? ex).Message + "; the component is skipped.");
+            }
         }
 
         foreach (var child in node.Children)
@@ -161,8 +168,30 @@ public static class ObjectTreeBuilder
 
     private static object? ConvertValue(SceneObject root, JsonElement value, Type memberType, string where)
     {
+        // Lists and arrays of references: each element a path.
+        var element = memberType.IsArray ? memberType.GetElementType()
+            : memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(List<>) ? memberType.GetGenericArguments()[0] : null;
+        if (element is not null && IsReference(element) && value.ValueKind == JsonValueKind.Array)
+        {
+            var items = value.EnumerateArray().Select(v => ConvertValue(root, v, element, where)).ToArray();
+            if (memberType.IsArray)
+            {
+                var array = Array.CreateInstance(element, items.Length);
+                Array.Copy(items, array, items.Length);
+                return array;
+            }
+
+            var list = (System.Collections.IList)Activator.CreateInstance(memberType)!;
+            foreach (var item in items)
+            {
+                list.Add(item);
+            }
+
+            return list;
+        }
+
         // Object references are paths from the tree's root, resolved once the whole tree exists.
-        if (memberType == typeof(SceneObject) || typeof(Component).IsAssignableFrom(memberType))
+        if (IsReference(memberType))
         {
             if (value.ValueKind == JsonValueKind.Null)
             {
@@ -187,6 +216,8 @@ public static class ObjectTreeBuilder
 
         return value.Deserialize(memberType, ValueOptions);
     }
+
+    private static bool IsReference(Type type) => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
 
     private static MemberInfo? FindMember(Type type, string name)
     {

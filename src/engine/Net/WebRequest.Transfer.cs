@@ -18,11 +18,11 @@ public sealed partial class WebRequest
         {
             if (Url.StartsWith(JarScheme, StringComparison.OrdinalIgnoreCase))
             {
-                await ReadPackageEntryAsync(token).ConfigureAwait(false);
+                await ReadPackageEntryAsync(headers, token).ConfigureAwait(false);
             }
             else if (Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
             {
-                await ReadFileAsync(token).ConfigureAwait(false);
+                await ReadFileAsync(headers, token).ConfigureAwait(false);
             }
             else if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
@@ -126,7 +126,7 @@ public sealed partial class WebRequest
         Finish(response.StatusCode, response.ReasonPhrase);
     }
 
-    private async Task ReadFileAsync(CancellationToken token)
+    private async Task ReadFileAsync(KeyValuePair<string, string>[] headers, CancellationToken token)
     {
         var path = LocalPath(Url[FileScheme.Length..]);
         if (!File.Exists(path))
@@ -138,11 +138,11 @@ public sealed partial class WebRequest
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous);
         await using (stream.ConfigureAwait(false))
         {
-            await ReadLocalAsync(stream, stream.Length, token).ConfigureAwait(false);
+            await ReadLocalAsync(stream, stream.Length, headers, token).ConfigureAwait(false);
         }
     }
 
-    private async Task ReadPackageEntryAsync(CancellationToken token)
+    private async Task ReadPackageEntryAsync(KeyValuePair<string, string>[] headers, CancellationToken token)
     {
         var rest = Url[JarScheme.Length..];
         var bang = rest.IndexOf("!/", StringComparison.Ordinal);
@@ -171,28 +171,109 @@ public sealed partial class WebRequest
         var stream = entry.Open();
         await using (stream.ConfigureAwait(false))
         {
-            await ReadLocalAsync(stream, entry.Length, token).ConfigureAwait(false);
+            await ReadLocalAsync(stream, entry.Length, headers, token).ConfigureAwait(false);
         }
     }
 
-    private async Task ReadLocalAsync(Stream stream, long length, CancellationToken token)
+    // Local sources answer like a plain file server: 200 with the length, or 206 for a single "Range".
+    private async Task ReadLocalAsync(Stream stream, long length, KeyValuePair<string, string>[] headers, CancellationToken token)
     {
-        lock (_gate)
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var range = headers.LastOrDefault(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase)).Value;
+        long from = 0, to = length - 1;
+        var status = HttpStatusCode.OK;
+        if (range is not null && TryParseRange(range, length, out var first, out var last))
         {
-            _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            if (first >= length)
             {
-                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            };
+                found["Content-Range"] = "bytes */" + length.ToString(inv);
+                SetLocalHeaders(found, 0, HttpStatusCode.RequestedRangeNotSatisfiable);
+                Finish(HttpStatusCode.RequestedRangeNotSatisfiable, "Range Not Satisfiable");
+                return;
+            }
+
+            (from, to, status) = (first, last, HttpStatusCode.PartialContent);
+            found["Content-Range"] = "bytes " + from.ToString(inv) + "-" + to.ToString(inv) + "/" + length.ToString(inv);
         }
 
-        Interlocked.Exchange(ref _responseCode, 200);
+        var count = Math.Max(0, to - from + 1);
+        SetLocalHeaders(found, count, status);
         if (Method != "HEAD")
         {
-            Interlocked.Exchange(ref _expected, length);
-            await ReadBodyAsync(stream, length, token).ConfigureAwait(false);
+            if (from > 0)
+            {
+                await SkipAsync(stream, from, token).ConfigureAwait(false);
+            }
+
+            Interlocked.Exchange(ref _expected, count);
+            await ReadBodyAsync(new LimitedStream(stream, count), count, token).ConfigureAwait(false);
         }
 
-        Finish(HttpStatusCode.OK, "OK");
+        Finish(status, status == HttpStatusCode.OK ? "OK" : "Partial Content");
+    }
+
+    private void SetLocalHeaders(Dictionary<string, string> found, long count, HttpStatusCode status)
+    {
+        found["Content-Length"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lock (_gate)
+        {
+            _responseHeaders = found;
+        }
+
+        Interlocked.Exchange(ref _responseCode, (long)status);
+    }
+
+    // "bytes=N-" or "bytes=N-M" (one range); anything else is ignored, as servers do.
+    private static bool TryParseRange(string header, long length, out long first, out long last)
+    {
+        first = 0;
+        last = length - 1;
+        var spec = header.Trim();
+        if (!spec.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || spec.Contains(',', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var parts = spec[6..].Split('-');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out first))
+        {
+            return false;
+        }
+
+        if (parts[1].Length > 0)
+        {
+            if (!long.TryParse(parts[1], System.Globalization.NumberStyles.None, inv, out var end) || end < first)
+            {
+                return false;
+            }
+
+            last = Math.Min(end, length - 1);
+        }
+
+        return true;
+    }
+
+    private static async Task SkipAsync(Stream stream, long count, CancellationToken token)
+    {
+        if (stream.CanSeek)
+        {
+            stream.Seek(count, SeekOrigin.Begin);
+            return;
+        }
+
+        var scratch = new byte[ReadChunk];
+        while (count > 0)
+        {
+            var n = await stream.ReadAsync(scratch.AsMemory(0, (int)Math.Min(scratch.Length, count)), token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new IOException("the content ended before the requested range");
+            }
+
+            count -= n;
+        }
     }
 
     // Fills an array sized from the announced length when there is one (grown only if the source sends more).

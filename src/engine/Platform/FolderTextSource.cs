@@ -21,4 +21,7 @@ public sealed class FolderTextSource(string folder) : ITextResourceSource
 
         return null;
     }
+
+    /// <inheritdoc />
+    public override string ToString() => "folder " + Folder;
 }

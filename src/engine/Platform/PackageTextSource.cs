@@ -31,4 +31,7 @@ public sealed class PackageTextSource(string packagePath, string prefix = "resou
 
         return null;
     }
+
+    /// <inheritdoc />
+    public override string ToString() => "package " + PackagePath;
 }

@@ -99,7 +99,15 @@ public sealed class SceneManager
             _engine.Log.Error("[Scenes] building scene '" + name + "' failed: " + ex);
         }
 
-        SceneOpened?.Invoke(ActiveScene);
+        try
+        {
+            SceneOpened?.Invoke(ActiveScene);
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error("[Scenes] a listener of scene '" + name + "' failed: " + ex);
+        }
+
         return true;
     }
 

@@ -26,6 +26,8 @@ public sealed class ContentBundleTests
         Assert.Equal(2.5f, probe.SpeedAtCreate);
         Assert.Equal([1, 2, 3], probe.Numbers);
         Assert.Same(root.Find("Frame/ConfirmBtn"), probe.Target);
+        Assert.Equal([root.Find("Frame/ConfirmBtn")!, root.Find("Frame")!], probe.Buttons);
+        Assert.Same(root.Find("Frame/Message")!.GetComponent<UiText>(), Assert.Single(probe.Texts));
 
         var text = root.Find("Frame/Message")!.GetComponent<UiText>()!;
         Assert.Equal(32, text.FontSize);
@@ -67,6 +69,7 @@ public sealed class ContentBundleTests
             { "name": "Root", "components": [
                 { "type": "Game.Missing.Component" },
                 { "type": "System.String" },
+                { "type": "GameShell.Engine.Tests.Content.FailingProbe" },
                 { "type": "Bramble.Ui.UiText", "values": { "Text": "kept", "NoSuchMember": 1, "FontSize": "big" } } ] }
             """)]), "game.bramble3d");
 
@@ -78,6 +81,7 @@ public sealed class ContentBundleTests
         Assert.Contains(errors, m => m.Contains("'GameStart'", StringComparison.Ordinal) && m.Contains("game.bramble3d", StringComparison.Ordinal));
         Assert.Contains(errors, m => m.Contains("'Game.Missing.Component'", StringComparison.Ordinal) && m.Contains("cannot be found", StringComparison.Ordinal));
         Assert.Contains(errors, m => m.Contains("'System.String'", StringComparison.Ordinal) && m.Contains("not a concrete component", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.Contains("FailingProbe", StringComparison.Ordinal) && m.Contains("constructor failed", StringComparison.Ordinal));
         Assert.Contains(errors, m => m.Contains("NoSuchMember", StringComparison.Ordinal));
         Assert.Contains(errors, m => m.Contains("UiText.FontSize", StringComparison.Ordinal));
         Assert.Equal("kept", root.GetComponent<UiText>()!.Text);

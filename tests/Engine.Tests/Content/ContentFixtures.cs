@@ -12,7 +12,8 @@ internal static class ContentFixtures
           "rect": { "AnchorMaxX": 1, "AnchorMaxY": 1, "Left": 10, "Top": 20, "Right": -10, "Bottom": -20 },
           "components": [
             { "type": "GameShell.Engine.Tests.Content.ContentProbe",
-              "values": { "Label": "hello", "Numbers": [1, 2, 3], "Target": "Frame/ConfirmBtn", "Caption": "Frame/Message", "_speed": 2.5 } }
+              "values": { "Label": "hello", "Numbers": [1, 2, 3], "Target": "Frame/ConfirmBtn", "Caption": "Frame/Message", "_speed": 2.5,
+                          "Buttons": ["Frame/ConfirmBtn", "Frame"], "Texts": ["Frame/Message"] } }
           ],
           "children": [
             { "name": "Frame", "children": [

@@ -11,6 +11,8 @@ public sealed class ContentProbe : Component
     public int[] Numbers = [];
     public SceneObject? Target;
     public UiText? Caption;
+    public SceneObject[] Buttons = [];
+    public List<UiText> Texts = [];
     private float _speed;
 #pragma warning restore CA1051, IDE0044, CS0649
 
@@ -30,4 +32,10 @@ public sealed class ContentProbe : Component
         CaptionTextAtCreate = Caption?.Text;
         SpeedAtCreate = _speed;
     }
+}
+
+/// <summary>A component whose construction fails, as a broken downloaded type would.</summary>
+public sealed class FailingProbe : Component
+{
+    public FailingProbe() => throw new InvalidOperationException("constructor failed");
 }

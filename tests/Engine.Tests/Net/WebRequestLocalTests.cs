@@ -63,6 +63,38 @@ public sealed class WebRequestLocalTests : IDisposable
     }
 
     [Theory]
+    [InlineData("file")]
+    [InlineData("package")]
+    public void Local_urls_honour_a_range_like_a_file_server(string kind)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(_dir, "archive.zip.bin");
+        File.WriteAllBytes(path, LoopbackServer.Payload);
+        var url = kind == "file" ? "file://" + path : "jar:file://" + MakePackage() + "!/assets/HotUpdateDlls/HotUpdate.dll";
+        WebRequest Ranged(string range)
+        {
+            var request = WebRequest.Get(url);
+            request.SetRequestHeader("Range", range);
+            return Run(host, request);
+        }
+
+        using var tail = Ranged("bytes=1000-");
+        using var middle = Ranged("bytes=10-19");
+        using var past = Ranged("bytes=5000-");
+        using var odd = Ranged("lines=1-2");
+
+        Assert.Equal(206, tail.ResponseCode);
+        Assert.Equal(LoopbackServer.Payload[1000..], tail.Data);
+        Assert.Equal("bytes 1000-4999/5000", tail.GetResponseHeader("Content-Range"));
+        Assert.Equal("4000", tail.GetResponseHeader("Content-Length"));
+        Assert.Equal(LoopbackServer.Payload[10..20], middle.Data);
+        Assert.True(past.IsHttpError);
+        Assert.Equal(416, past.ResponseCode);
+        Assert.Equal(200, odd.ResponseCode);
+        Assert.Equal(LoopbackServer.Payload, odd.Data);
+    }
+
+    [Theory]
     [InlineData("jar:file://{package}!/assets/HotUpdateDlls/Missing.dll", "assets/HotUpdateDlls/Missing.dll")]
     [InlineData("jar:file://{package}!/assets/AssetBundle/", "assets/AssetBundle")]
     [InlineData("jar:file://{dir}/nopackage.zip!/assets/x", "nopackage.zip")]

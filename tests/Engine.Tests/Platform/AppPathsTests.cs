@@ -65,11 +65,13 @@ public sealed class AppPathsTests : IDisposable
         var options = new EngineOptions { PackagePath = package };
         options.TextSources.Add(new FolderTextSource(folder));
         options.TextSources.Add(new PackageTextSource(package));
+        options.TextSources.Add(new AssemblyTextSource(typeof(AppPathsTests).Assembly));
         using var host = new HeadlessHost(options: options);
         var texts = host.Engine.Texts;
 
         Assert.Equal("{\"items\":[]}", texts.Load("TextAsset/EN"));
         Assert.Equal("{\"items\":[{\"key\":\"QUIT\",\"value\":\"退出\"}]}", texts.Load("TextAsset/CN"));
+        Assert.Equal("{\"items\":[{\"key\":\"OK\",\"value\":\"확인\"}]}", texts.Load("TextAsset/KR")!.Trim());
         Assert.Null(texts.Load("TextAsset/XX"));
         Assert.Contains(host.Memory.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("TextAsset/XX", StringComparison.Ordinal));
 

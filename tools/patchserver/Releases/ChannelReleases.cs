@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace GameShell.PatchServer.Releases;
 
 /// <summary>The releases of one channel code.</summary>
@@ -7,8 +9,10 @@ public sealed class ChannelReleases
     public List<string> History { get; set; } = [];
 
     /// <summary>An optional release offered to part of the players.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public StagedRollout? Staged { get; set; }
 
     /// <summary>The current release id, or null when the channel has none.</summary>
+    [JsonIgnore]
     public string? Current => History.Count == 0 ? null : History[^1];
 }

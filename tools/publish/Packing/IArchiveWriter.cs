@@ -8,6 +8,6 @@ public interface IArchiveWriter
     /// archive at <paramref name="archivePath"/>, encrypted with <paramref name="password"/>.
     /// <paramref name="entryWritten"/> is called after each file entry with its name.
     /// </summary>
-    /// <exception cref="IOException">The archive could not be written.</exception>
-    void Write(IReadOnlyList<string> topLevel, string archivePath, string password, Action<string> entryWritten);
+    /// <exception cref="IOException">The archive could not be written, or holds other than <paramref name="expectedFiles"/> files.</exception>
+    void Write(IReadOnlyList<string> topLevel, string archivePath, string password, int expectedFiles, Action<string> entryWritten);
 }

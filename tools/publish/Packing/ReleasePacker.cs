@@ -110,7 +110,7 @@ public sealed class ReleasePacker
         string temp = path + ".tmp";
         try
         {
-            _writer.Write(scan.TopLevel, temp, password, entryWritten);
+            _writer.Write(scan.TopLevel, temp, password, scan.Files.Count, entryWritten);
             File.Move(temp, path, overwrite: true);
         }
         finally

@@ -35,16 +35,17 @@ public sealed class ServerPublisher
             throw new ContentRefusedException($"share {percent}% is not 1 to 100");
         }
         string recordPath = Path.Combine(releaseDirectory, ReleasePacker.RecordFileName);
-        string recordText = File.ReadAllText(recordPath);
         HotUpdateConfig record;
         try
         {
-            record = VersionRecordJson.Read(recordText);
+            record = VersionRecordJson.Read(File.ReadAllText(recordPath));
         }
         catch (InvalidDataException e)
         {
             throw new ContentRefusedException($"{recordPath}: {e.Message}", e);
         }
+        // The service hands the record out whole on every query: compact keeps the answer small.
+        string recordText = VersionRecordJson.Write(record, indented: false);
         release ??= record.GameVerInnerCode.ToString(CultureInfo.InvariantCulture);
         if (!ReleaseName.IsPlain(release))
         {

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Bramble.Rendering;
+using Bramble.Scenes;
+using Bramble.Ui;
+using Raylib_cs;
+
+namespace Bramble.Window.Rendering;
+
+/// <summary>
+/// Draws the UI components of the scene tree (images with fill, sliders, buttons, texts; groups' opacity
+/// multiplied down the tree; an opacity of 0 hides the subtree) and remembers where buttons were drawn for
+/// pointer hits. Main thread only; the caller has premultiplied blending on.
+/// </summary>
+internal sealed class WidgetRenderer
+{
+    private static readonly UiColor SliderFill = new(230, 230, 235);
+    private readonly TextTextureCache _texts;
+    private readonly PictureCache _pictures;
+    private readonly List<(UiButton Button, RectF Screen)> _buttons = [];
+
+    public WidgetRenderer(TextTextureCache texts, PictureCache pictures)
+    {
+        _texts = texts;
+        _pictures = pictures;
+    }
+
+    /// <summary>Buttons drawn in the last frame with their screen rects, in drawing order (topmost last).</summary>
+    public IReadOnlyList<(UiButton Button, RectF Screen)> Buttons => _buttons;
+
+    public void BeginFrame() => _buttons.Clear();
+
+    /// <summary>Draws the subtree of <paramref name="obj"/>; subtrees rooted at a camera are left out when <paramref name="skipCameras"/>.</summary>
+    public void DrawTree(Engine engine, SceneObject obj, RectF parentRect, float parentAlpha, UiTransform t, bool skipCameras)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy || (skipCameras && obj.GetComponent<Camera>() is not null))
+        {
+            return;
+        }
+
+        var rect = obj.Rect?.Resolve(parentRect) ?? parentRect;
+        var alpha = parentAlpha;
+        var group = obj.GetComponent<UiGroup>();
+        if (group is not null && group.Enabled)
+        {
+            alpha *= group.Alpha;
+        }
+
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+
+        var screen = t.ToScreen(rect);
+        foreach (var c in obj.Components)
+        {
+            if (!c.Enabled)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case UiImage image:
+                    DrawImage(engine, image, screen, alpha);
+                    break;
+                case UiSlider slider:
+                    Fill(screen, slider.BackgroundColor, alpha);
+                    Fill(screen with { Width = screen.Width * slider.Normalized }, SliderFill, alpha);
+                    break;
+                case UiButton button:
+                    Fill(screen, button.IsPressed ? Paint.Darker(button.Color, 0.65f) : button.Color, alpha);
+                    _buttons.Add((button, screen));
+                    break;
+                case UiText text:
+                    DrawText(text.Text, text.FontSize * t.Scale, text.Color, text.Alignment, text.Wrap ? screen.Width : null, screen, alpha);
+                    break;
+            }
+        }
+
+        foreach (var child in obj.Children.ToArray())
+        {
+            DrawTree(engine, child, rect, alpha, t, skipCameras);
+        }
+    }
+
+    /// <summary>Draws a text in a screen rect with the alignment; wraps at <paramref name="wrapWidth"/> when given.</summary>
+    public void DrawText(string text, float sizePx, UiColor color, TextAlignment alignment, float? wrapWidth, RectF screen, float alpha = 1)
+    {
+        var entry = _texts.Get(text, sizePx, wrapWidth, alignment);
+        if (entry is null)
+        {
+            return;
+        }
+
+        var x = alignment switch
+        {
+            TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => screen.X + ((screen.Width - entry.Width) / 2),
+            TextAlignment.MiddleRight => screen.X + screen.Width - entry.Width,
+            _ => screen.X,
+        };
+        var y = alignment switch
+        {
+            TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => screen.Y + ((screen.Height - entry.Height) / 2),
+            TextAlignment.LowerCenter => screen.Y + screen.Height - entry.Height,
+            _ => screen.Y,
+        };
+
+        // Whole pixels keep the glyph edges as they were rasterised.
+        var dst = new Rectangle(MathF.Round(x), MathF.Round(y), entry.Width, entry.Height);
+        Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, 0, entry.Width, entry.Height), dst, Vector2.Zero, 0, Paint.Premultiplied(color, alpha));
+    }
+
+    public static void Fill(RectF screen, UiColor color, float alpha)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangleRec(new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Paint.Premultiplied(color, alpha));
+    }
+
+    private void DrawImage(Engine engine, UiImage image, RectF screen, float alpha)
+    {
+        var fill = image.FillHorizontal ? image.FillAmount : 1f;
+        var dst = screen with { Width = screen.Width * fill };
+        if (dst.Width <= 0)
+        {
+            return;
+        }
+
+        var tex = _pictures.Get(engine, image.Picture);
+        if (tex is not { } t)
+        {
+            Fill(dst, image.Color, alpha);
+            return;
+        }
+
+        var src = new Rectangle(0, 0, t.Width * fill, t.Height);
+        Raylib.DrawTexturePro(t, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, Paint.Premultiplied(image.Color, alpha));
+    }
+}

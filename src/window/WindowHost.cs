@@ -1,0 +1,369 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bramble.Gui;
+using Bramble.Logging;
+using Bramble.Rendering;
+using Bramble.Scenes;
+using Bramble.Time;
+using Bramble.Ui;
+using Bramble.Window.Gui;
+using Bramble.Window.Input;
+using Bramble.Window.Rendering;
+using Bramble.Window.Text;
+using Raylib_cs;
+
+namespace Bramble.Window;
+
+/// <summary>
+/// Runs the engine's frame loop in a native window: the UI widgets drawn in a reference resolution scaled to the
+/// window, pointer and keyboard input, the immediate-mode GUI, cameras with their rendered-image hooks, render
+/// services, screen captures and the system clipboard. Closing the window quits the app (quit calls run).
+/// One window per process, created and stepped on one thread (the main thread).
+/// </summary>
+public sealed class WindowHost : IDisposable, IFramePresenter
+{
+    private readonly WindowHostOptions _options;
+    private readonly InputPump _pump = new();
+    private readonly FontLibrary _fonts;
+    private readonly TextRasterizer _rasterizer;
+    private readonly TextTextureCache _texts;
+    private readonly PictureCache _pictures;
+    private readonly WidgetRenderer _widgets;
+    private readonly WindowGui _gui = new();
+    private readonly RaylibRenderServices _render;
+    private readonly Dictionary<Camera, (IRenderTarget Source, IRenderTarget Destination)> _cameraTargets = [];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private FrameInput _frameInput = new();
+    private UiButton? _pressedButton;
+    private TimeSpan _nextFrame;
+    private bool _open;
+
+    /// <summary>Opens the window with a new engine on the real clock.</summary>
+    /// <exception cref="InvalidOperationException">There is no display (see <see cref="Display.IsAvailable"/>).</exception>
+    public WindowHost(WindowHostOptions? options = null)
+        : this(NewEngineWhenDisplayed(), options)
+    {
+    }
+
+    /// <summary>Opens the window for <paramref name="engine"/>, attaching the window's services to it.</summary>
+    /// <exception cref="InvalidOperationException">There is no display (see <see cref="Display.IsAvailable"/>).</exception>
+    public WindowHost(Engine engine, WindowHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!Display.IsAvailable)
+        {
+            // Opening a window without a display crashes the process, so refuse before touching the window library.
+            throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb) to open a window, or use the headless host.");
+        }
+
+        _options = options ?? new WindowHostOptions();
+        Engine = engine;
+        Memory = new MemoryLogSink();
+        Engine.Log.AddSink(Memory);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(_options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        _open = true;
+
+        _fonts = new FontLibrary(Engine.Log) { Language = _options.TextLanguage };
+        _rasterizer = new TextRasterizer(_fonts);
+        _texts = new TextTextureCache(_rasterizer);
+        _pictures = new PictureCache(Engine.Log);
+        _widgets = new WidgetRenderer(_texts, _pictures);
+        _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath);
+
+        Engine.SetService<IRenderServices>(_render);
+        Engine.SetService<IClipboard>(new RaylibClipboard());
+        Engine.SetService<IImmediateGui>(_gui);
+        Engine.SetService<ITouchInput>(_gui);
+        Engine.Presenter = this;
+    }
+
+    /// <summary>The engine this window runs.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>Every log entry of the engine since the window opened.</summary>
+    public MemoryLogSink Memory { get; }
+
+    /// <summary>The faces text is drawn with (its language picks the CJK face).</summary>
+    public FontLibrary Fonts => _fonts;
+
+    /// <summary>Lays out and shapes text as the window draws it.</summary>
+    public TextRasterizer Text => _rasterizer;
+
+    /// <summary>Whether the window is open.</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Texts shaped and uploaded so far (each change of a drawn text costs one).</summary>
+    public long TextUploads => _texts.Uploads;
+
+    /// <summary>Seconds the last frame took from its input to the end of drawing (without waiting for the frame rate).</summary>
+    public double LastFrameWorkSeconds { get; private set; }
+
+    /// <summary>The window's position on the X screen (for driving the pointer from outside).</summary>
+    public Vector2 WindowPosition => Raylib.GetWindowPosition();
+
+    /// <summary>The window's UI scale: screen pixels per reference pixel.</summary>
+    public float UiScale => CurrentTransform().Scale;
+
+    /// <summary>A reference-resolution point in window pixels.</summary>
+    public Vector2 ToWindow(float refX, float refY)
+    {
+        var t = CurrentTransform();
+        return new Vector2(t.OffsetX + (refX * t.Scale), t.OffsetY + (refY * t.Scale));
+    }
+
+    /// <summary>Waits for the frame's turn (gathering input meanwhile), then runs one engine frame.</summary>
+    /// <returns>False once the window closed (by the user or because the app quit).</returns>
+    public bool RunFrame()
+    {
+        if (!_open)
+        {
+            return false;
+        }
+
+        Pace();
+        var start = _clock.Elapsed;
+        _frameInput = _pump.Take();
+        Engine.RunFrame();
+        LastFrameWorkSeconds = (_clock.Elapsed - start).TotalSeconds;
+        if (Raylib.WindowShouldClose() || Engine.QuitRequested)
+        {
+            Close();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes.</summary>
+    public void Run()
+    {
+        while (RunFrame())
+        {
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> ran.</summary>
+    /// <returns>Whether the condition held.</returns>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            if (!RunFrame())
+            {
+                break;
+            }
+        }
+
+        return condition();
+    }
+
+    /// <summary>Quits the app (its quit calls run) and closes the window.</summary>
+    public void Close()
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        Engine.Shutdown();
+        foreach (var (src, dst) in _cameraTargets.Values)
+        {
+            src.Dispose();
+            dst.Dispose();
+        }
+
+        _cameraTargets.Clear();
+        _render.ReleaseAll();
+        _render.WindowOpen = false;
+        _texts.Dispose();
+        _pictures.Dispose();
+        _rasterizer.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    /// <summary>Same as <see cref="Close"/>.</summary>
+    public void Dispose() => Close();
+
+    void IFramePresenter.BeginGui(Engine engine)
+    {
+        DispatchButtons();
+        _gui.Begin(_frameInput, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void IFramePresenter.EndGui(Engine engine) => _gui.End();
+
+    void IFramePresenter.Draw(Engine engine)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(Paint.Premultiplied(_options.ClearColor));
+            _widgets.BeginFrame();
+            var t = CurrentTransform();
+            DrawCameras(engine, t);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            foreach (var scene in engine.Scenes.LoadedScenes)
+            {
+                foreach (var root in scene.Roots.ToArray())
+                {
+                    _widgets.DrawTree(engine, root, t.Root, 1, t, skipCameras: true);
+                }
+            }
+
+            _gui.Draw(_widgets);
+            Raylib.EndBlendMode();
+            _render.WritePendingCaptures();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _pump.Collect();
+            _texts.EndFrame();
+        }
+    }
+
+    private static Engine NewEngineWhenDisplayed() => Display.IsAvailable
+        ? new Engine(new RealClock())
+        : throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb) to open a window, or use the headless host.");
+
+    private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
+
+    private void Pace()
+    {
+        if (_options.TargetFps <= 0)
+        {
+            return;
+        }
+
+        var period = TimeSpan.FromSeconds(1.0 / _options.TargetFps);
+        while (_clock.Elapsed < _nextFrame)
+        {
+            Thread.Sleep(1);
+            _pump.Poll();
+        }
+
+        var now = _clock.Elapsed;
+        _nextFrame = (_nextFrame + period < now ? now : _nextFrame) + period;
+    }
+
+    private void DispatchButtons()
+    {
+        foreach (var e in _frameInput.Pointer)
+        {
+            if (e.Kind == PointerEventKind.Down)
+            {
+                _pressedButton = HitButton(e.Position);
+                if (_pressedButton is not null)
+                {
+                    _pressedButton.IsPressed = true;
+                }
+            }
+            else if (_pressedButton is { } pressed)
+            {
+                _pressedButton = null;
+                if (pressed.IsAlive)
+                {
+                    pressed.IsPressed = false;
+                    if (ReferenceEquals(HitButton(e.Position), pressed))
+                    {
+                        pressed.Click();
+                    }
+                }
+            }
+        }
+
+        if (_pressedButton is { IsAlive: true } held)
+        {
+            held.IsPressed = _frameInput.ButtonDown && ReferenceEquals(HitButton(_frameInput.Position), held);
+        }
+    }
+
+    private UiButton? HitButton(Vector2 p)
+    {
+        var buttons = _widgets.Buttons;
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            var (button, rect) = buttons[i];
+            if (rect.Contains(p.X, p.Y) && button.IsAlive && button.Interactable && button.Enabled && button.SceneObject.ActiveInHierarchy)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    private void DrawCameras(Engine engine, UiTransform t)
+    {
+        var w = Math.Max(1, Raylib.GetRenderWidth());
+        var h = Math.Max(1, Raylib.GetRenderHeight());
+        foreach (var gone in _cameraTargets.Keys.Where(c => !c.IsAlive).ToArray())
+        {
+            _cameraTargets[gone].Source.Dispose();
+            _cameraTargets[gone].Destination.Dispose();
+            _cameraTargets.Remove(gone);
+        }
+
+        foreach (var camera in engine.FindAll<Camera>())
+        {
+            if (!camera.Enabled)
+            {
+                continue;
+            }
+
+            camera.PixelWidth = w;
+            camera.PixelHeight = h;
+            if (!_cameraTargets.TryGetValue(camera, out var targets) || targets.Source.Width != w || targets.Source.Height != h)
+            {
+                if (targets.Source is not null)
+                {
+                    targets.Source.Dispose();
+                    targets.Destination.Dispose();
+                }
+
+                targets = (_render.CreateRenderTarget(w, h), _render.CreateRenderTarget(w, h));
+                _cameraTargets[camera] = targets;
+            }
+
+            var src = (RaylibRenderTarget)targets.Source;
+            Raylib.BeginTextureMode(src.Target);
+            Raylib.ClearBackground(Paint.Premultiplied(camera.BackgroundColor));
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            _widgets.DrawTree(engine, camera.SceneObject, t.Root, 1, t, skipCameras: false);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+
+            var hooks = camera.SceneObject.Components.Where(c => c.Enabled).OfType<IRenderedImageHook>().ToArray();
+            if (hooks.Length == 0)
+            {
+                _render.Blit(targets.Source, targets.Destination);
+            }
+
+            foreach (var hook in hooks)
+            {
+                try
+                {
+                    hook.OnRenderImage(targets.Source, targets.Destination);
+                }
+                catch (Exception ex)
+                {
+                    engine.Log.Error("[Window] rendered-image hook of " + hook + " failed: " + ex);
+                }
+            }
+
+            _render.ActiveTarget = null;
+            var dst = (RaylibRenderTarget)targets.Destination;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(dst.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Bramble.Window;
+
+/// <summary>Settings of a window host.</summary>
+public sealed class WindowHostOptions
+{
+    /// <summary>Window width in pixels (a portrait phone shape by default).</summary>
+    public int Width { get; set; } = 540;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; set; } = 960;
+
+    /// <summary>Window title.</summary>
+    public string Title { get; set; } = "GameShell";
+
+    /// <summary>Whether the user may resize the window.</summary>
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Width of the reference resolution UI rects are laid out in; scaled to the window.</summary>
+    public float ReferenceWidth { get; set; } = 720;
+
+    /// <summary>Height of the reference resolution.</summary>
+    public float ReferenceHeight { get; set; } = 1280;
+
+    /// <summary>Frames per second the loop aims at; 0 runs unpaced.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Folder that screen captures are written relative to.</summary>
+    public string PersistentDataPath { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GameShell");
+
+    /// <summary>Language tag that picks the CJK face for Han characters ("zh-Hans", "zh-Hant", "ja", "ko"…).</summary>
+    public string TextLanguage { get; set; } = "zh-Hans";
+
+    /// <summary>Colour the screen is cleared to each frame.</summary>
+    public Bramble.Ui.UiColor ClearColor { get; set; } = new(16, 18, 24);
+}

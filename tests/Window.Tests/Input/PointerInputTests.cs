@@ -1,0 +1,137 @@
+using System.Numerics;
+using Bramble.Gui;
+using Bramble.Scenes;
+using Bramble.Ui;
+using GameShell.Window.Tests.Support;
+
+namespace GameShell.Window.Tests.Input;
+
+[Collection(WindowCollection.Name)]
+public sealed class PointerInputTests(WindowFixture window)
+{
+    [WindowFact]
+    public void A_click_through_the_window_runs_the_button_handler_once()
+    {
+        window.Run(host =>
+        {
+            var root = Screen.Root(host);
+            try
+            {
+                var confirm = Screen.Child(host, root, "ConfirmBtn", 200, 600, 320, 100).AddComponent<UiButton>();
+                var other = Screen.Child(host, root, "CancelBtn", 200, 800, 320, 100).AddComponent<UiButton>();
+                var clicks = 0;
+                var otherClicks = 0;
+                confirm.AddClickHandler(() => clicks++);
+                other.AddClickHandler(() => otherClicks++);
+                host.RunFrame();
+
+                Pointer.Drive(host, Pointer.Click(host, 360, 650));
+                Assert.Equal(1, clicks);
+                Assert.Equal(0, otherClicks);
+                Assert.False(confirm.IsPressed);
+            }
+            finally
+            {
+                root.Destroy();
+            }
+        });
+    }
+
+    [WindowFact]
+    public void A_held_button_looks_pressed_and_a_release_elsewhere_is_no_click()
+    {
+        window.Run(host =>
+        {
+            var root = Screen.Root(host);
+            try
+            {
+                var button = Screen.Child(host, root, "Btn", 200, 600, 320, 100).AddComponent<UiButton>();
+                button.Color = new UiColor(200, 200, 200);
+                var clicks = 0;
+                button.AddClickHandler(() => clicks++);
+                host.RunFrame();
+
+                Pointer.Drive(host, Pointer.MoveTo(host, 360, 650), "mousedown 1");
+                Assert.True(button.IsPressed);
+                var shot = Screen.Shot(host, window.Artifacts, "button-pressed");
+                var p = host.ToWindow(360, 650);
+                Assert.True(Screen.Near(shot.GetPixel((int)p.X, (int)p.Y), new UiColor(130, 130, 130), 6));
+
+                Pointer.Drive(host, Pointer.MoveTo(host, 360, 300), "mouseup 1");
+                Assert.Equal(0, clicks);
+                Assert.False(button.IsPressed);
+            }
+            finally
+            {
+                root.Destroy();
+            }
+        });
+    }
+
+    [WindowFact]
+    public void Gui_button_field_and_emulated_touch_follow_the_pointer_and_keyboard()
+    {
+        window.Run(host =>
+        {
+            var root = Screen.Root(host);
+            try
+            {
+                var panel = root.AddComponent<GuiProbe>();
+                host.RunFrame();
+
+                Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 30), "mousedown 1", "sleep 0.05", "mouseup 1");
+                Assert.Equal(1, panel.ButtonClicks);
+
+                Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 130), "mousedown 1", "sleep 0.05", "mouseup 1");
+                Pointer.Drive(host, "type --delay 20 abc");
+                Pointer.Drive(host, "key BackSpace");
+                Pointer.Drive(host, "type --delay 20 d");
+                Assert.Equal("abd", panel.Field);
+
+                // A drag upwards: touch begins, moves with a positive Y delta (Y grows upwards), ends.
+                panel.Touches.Clear();
+                Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 300, 800), "mousedown 1", "sleep 0.05", Pointer.MoveToWindowPixel(host, 300, 700), "sleep 0.05", Pointer.MoveToWindowPixel(host, 300, 600), "sleep 0.05", "mouseup 1");
+                Assert.Equal(TouchPhase.Began, panel.Touches[0].Phase);
+                Assert.Equal(960 - 800, panel.Touches[0].Position.Y, 1.0);
+                Assert.Contains(panel.Touches, t => t.Phase == TouchPhase.Moved && t.DeltaPosition.Y > 0);
+                Assert.Equal(TouchPhase.Ended, panel.Touches[^1].Phase);
+                Assert.Equal(200, panel.Touches.Sum(t => t.DeltaPosition.Y), 1.0);
+            }
+            finally
+            {
+                root.Destroy();
+            }
+        });
+    }
+
+    private sealed class GuiProbe : Component
+    {
+        public int ButtonClicks { get; private set; }
+
+        public string Field { get; private set; } = string.Empty;
+
+        public List<Touch> Touches { get; } = [];
+
+        protected override void OnGui()
+        {
+            var gui = Engine.GetService<IImmediateGui>()!;
+            var input = Engine.GetService<ITouchInput>()!;
+            for (var i = 0; i < input.TouchCount; i++)
+            {
+                Touches.Add(input.GetTouch(i));
+            }
+
+            var style = new GuiStyle(GuiStyle.Button) { FontSize = 28 };
+            if (gui.Button(new RectF(10, 10, 200, 40), "init", style))
+            {
+                ButtonClicks++;
+            }
+
+            gui.Label(new RectF(10, 60, 130, 40), "激活码：");
+            Field = gui.TextField(new RectF(10, 110, 200, 40), Field);
+            var scroll = gui.BeginScrollView(new RectF(0, 200, 540, 300), Vector2.Zero, new RectF(0, 0, 520, 1000));
+            gui.Label(new RectF(0, 0, 500, 40), "scroll " + scroll.Y);
+            gui.EndScrollView();
+        }
+    }
+}

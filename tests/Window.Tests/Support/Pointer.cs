@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bramble.Window;
+
+namespace GameShell.Window.Tests.Support;
+
+/// <summary>Drives the real X pointer and keyboard with xdotool while the window keeps running frames.</summary>
+internal static class Pointer
+{
+    /// <summary>Runs xdotool with the commands, with window coordinates made absolute, stepping frames until it is done.</summary>
+    public static void Drive(WindowHost host, params string[] commands)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var c in commands)
+        {
+            foreach (var part in c.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                psi.ArgumentList.Add(part);
+            }
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start.");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!p.HasExited && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+        }
+
+        Assert.True(p.HasExited, "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+        for (var i = 0; i < 3; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    /// <summary>"mousemove X Y" to a reference-resolution point of the window.</summary>
+    public static string MoveTo(WindowHost host, float refX, float refY)
+    {
+        var w = host.ToWindow(refX, refY);
+        return MoveToWindowPixel(host, w.X, w.Y);
+    }
+
+    /// <summary>"mousemove X Y" to a window pixel.</summary>
+    public static string MoveToWindowPixel(WindowHost host, float x, float y)
+    {
+        var origin = host.WindowPosition;
+        return string.Create(CultureInfo.InvariantCulture, $"mousemove {(int)(origin.X + x)} {(int)(origin.Y + y)}");
+    }
+
+    /// <summary>A click as a person makes it: press, a short hold, release.</summary>
+    public static string[] Click(WindowHost host, float refX, float refY) => [MoveTo(host, refX, refY), "mousedown 1", "sleep 0.05", "mouseup 1"];
+}
