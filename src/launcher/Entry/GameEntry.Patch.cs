@@ -280,7 +280,7 @@ public sealed partial class GameEntry
 
     private void SetProgressFormat(string name, string received, string toReceive, string rate)
     {
-        var format = innerLocalizationManager.GetLocalization("DOWNLAODASSETFORMAT");
+        var format = LocalText("DOWNLAODASSETFORMAT");
         try
         {
             loadingProgressText?.Text = string.Format(CultureInfo.InvariantCulture, format, name, received, toReceive, rate);

@@ -28,20 +28,7 @@ public sealed partial class GameEntry
     /// <summary>The SDK has reported a successful start.</summary>
     public bool isSdkInitSuccess;
 
-    /// <inheritdoc />
-    protected override void OnCreate()
-    {
-        puidTxt?.Text = string.Empty;
-        InitHint();
-        innerLocalizationManager = new InnerLocalizationManager();
-    }
-
-    /// <inheritdoc />
-    protected override void OnFirstFrame()
-    {
-        loadingProgressText?.Text = string.Empty;
-        StartTask(WaitSDKInit_IE());
-    }
+    partial void StartLaunchSequence() => StartTask(WaitSDKInit_IE());
 
     /// <summary>SDK gate: waits for the SDK start (retrying it if the splash saw it fail), then adopts the packaged record.</summary>
     public IEnumerator WaitSDKInit_IE()
@@ -89,7 +76,7 @@ public sealed partial class GameEntry
     }
 
     /// <summary>Version query: asks the hot-patch service for the target record.</summary>
-    public void DownloadHotUpdateConfigLogic()
+    public partial void DownloadHotUpdateConfigLogic()
     {
         OrvGameGettingHotPatch.GetHotPatchJson(
             this,
@@ -247,7 +234,9 @@ public sealed partial class GameEntry
 
     private void LoadCodeModules() => HotUpdate.Instance.Init(false, OnHotUpdateInitOver);
 
-    private void SetProgressText(string key) => loadingProgressText?.Text = innerLocalizationManager.GetLocalization(key);
+    private void SetProgressText(string key) => loadingProgressText?.Text = LocalText(key);
+
+    private string LocalText(string key) => innerLocalizationManager?.GetLocalization(key) ?? "Not found";
 
     private float SecondsSinceGate() => (float)Engine.Time.RealTimeSinceStartup - timeRecord;
 
