@@ -98,7 +98,7 @@ public sealed partial class Engine
 
         if (found is null)
         {
-            why = "cannot be found in any loaded assembly";
+            why = WhyNotLoadable(own, name) ?? "cannot be found in any loaded assembly";
             return null;
         }
 
@@ -110,6 +110,29 @@ public sealed partial class Engine
 
         why = string.Empty;
         return found;
+    }
+
+    // A lookup that does not throw also answers null for a type that exists but cannot load (its base type's
+    // module is missing, say); asking the loaded modules again with errors on tells the two apart.
+    private static string? WhyNotLoadable(IEnumerable<Assembly> modules, string name)
+    {
+        foreach (var module in modules)
+        {
+            try
+            {
+                module.GetType(name, throwOnError: true);
+            }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                var absentHere = ex is TypeLoadException tle && tle.TypeName == name;
+                if (!absentHere)
+                {
+                    return "is in module " + module.GetName().Name + " but cannot be loaded: " + ex.Message;
+                }
+            }
+        }
+
+        return null;
     }
 
     // The app's own assemblies first, then those of other load contexts.

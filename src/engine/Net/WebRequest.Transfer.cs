@@ -53,8 +53,12 @@ public sealed partial class WebRequest
         }
         finally
         {
-            _transport.TransferEnded();
-            _abort?.Dispose();
+            Complete(networkError: true, "Request ended without a result");
+            lock (_abortGate)
+            {
+                _transferEnded = true;
+                _abort?.Dispose();
+            }
         }
     }
 
@@ -356,6 +360,11 @@ public sealed partial class WebRequest
         _error = error;
         _responseCode = Interlocked.Read(ref _responseCode);
         _data = TrimmedBody();
+        if (_counted)
+        {
+            _counted = false;
+            _transport.TransferEnded();
+        }
 
         // Published last: a reader that sees done sees everything above.
         _done = true;

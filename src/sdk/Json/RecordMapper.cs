@@ -96,7 +96,7 @@ public static class RecordMapper
                 break;
             case FieldKind.Int32:
             case FieldKind.Enumeration:
-                if (value is long whole)
+                if (TryWhole(value, out var whole))
                 {
                     if (whole is < int.MinValue or > int.MaxValue)
                     {
@@ -110,9 +110,9 @@ public static class RecordMapper
 
                 break;
             case FieldKind.Int64:
-                if (value is long)
+                if (TryWhole(value, out var wide))
                 {
-                    converted = value;
+                    converted = wide;
                     return true;
                 }
 
@@ -178,6 +178,27 @@ public static class RecordMapper
 
         error = "member '" + path + "' must be " + Expected(field.Kind) + ", not " + JsonValueReader.KindOf(value);
         return false;
+    }
+
+    /// <summary>
+    /// A JSON integer, or a number without a fraction that a double holds exactly (5.0, 1e3): senders that
+    /// pass numbers through doubles write integers that way.
+    /// </summary>
+    internal static bool TryWhole(object? value, out long whole)
+    {
+        const double exactLimit = 9007199254740992d;
+        switch (value)
+        {
+            case long integer:
+                whole = integer;
+                return true;
+            case double number when Math.Floor(number) == number && Math.Abs(number) <= exactLimit:
+                whole = (long)number;
+                return true;
+            default:
+                whole = 0;
+                return false;
+        }
     }
 
     private static string Expected(FieldKind kind) => kind switch

@@ -48,7 +48,7 @@ public sealed partial class VeltoCallbackManager
             return false;
         }
 
-        if (!map.TryGetValue("total", out var total) || total is not long count)
+        if (!map.TryGetValue("total", out var total) || !RecordMapper.TryWhole(total, out var count))
         {
             cause = "member 'total' must be an integer";
             return false;

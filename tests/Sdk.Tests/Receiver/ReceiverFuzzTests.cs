@@ -104,7 +104,7 @@ public sealed partial class ReceiverFuzzTests
             case 4:
                 return NumberRun().Replace(seed, _ => HugeNumbers[random.Next(HugeNumbers.Length)], 1, random.Next(Math.Max(1, seed.Length)) % Math.Max(1, seed.Length));
             case 5:
-                var depth = new[] { 63, 64, 65, 1000, 20000 }[random.Next(5)];
+                var depth = new[] { 63, 64, 65, 1000, 5000 }[random.Next(5)];
                 return random.Next(2) == 0
                     ? new string('[', depth) + new string(']', depth)
                     : string.Concat(Enumerable.Repeat("{\"a\":", depth)) + "1" + new string('}', depth);

@@ -67,5 +67,20 @@ internal static class Registry
 
     public static object? Get(string name) => StaticFields.Single(f => f.Name == name).GetValue(null);
 
-    public static object?[] Snapshot() => StaticFields.Select(f => f.GetValue(null)).ToArray();
+    // Compiled readers: the fuzz test snapshots the registry around every one of its messages.
+    private static readonly Func<object?>[] Readers = StaticFields
+        .Select(f => System.Linq.Expressions.Expression.Lambda<Func<object?>>(
+            System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Field(null, f), typeof(object))).Compile())
+        .ToArray();
+
+    public static object?[] Snapshot()
+    {
+        var values = new object?[Readers.Length];
+        for (var i = 0; i < Readers.Length; i++)
+        {
+            values[i] = Readers[i]();
+        }
+
+        return values;
+    }
 }

@@ -55,4 +55,22 @@ public sealed class RecordMappingTests
         Assert.Equal((5000000000L, -1L, VeltoSDKRealnameHeartBeatStatus.addictionPrevent), (beat!.totalTime_ms, beat.totalTimeIdCard_ms, beat.status));
         Assert.Equal((VeltoAppSharedCampaignType.invite, 9007199254740993L), (campaign!.campaignType, campaign.endTime));
     }
+
+    [Theory]
+    [InlineData("5", 5L)]
+    [InlineData("5.0", 5L)]
+    [InlineData("1e3", 1000L)]
+    [InlineData("-0.0", 0L)]
+    [InlineData("9007199254740992.0", 9007199254740992L)]
+    [InlineData("9007199254740993", 9007199254740993L)]
+    [InlineData("2.5", null)]
+    [InlineData("1e20", null)]
+    [InlineData("\"5\"", null)]
+    public void Whole_numbers_map_to_integer_fields_also_when_written_with_a_fraction_of_zero(string json, long? expected)
+    {
+        var decoded = RecordMapper.TryDecode<VeltoSDKCloudCache>("{\"fileVersion\":" + json + "}", out var cache, out _);
+
+        Assert.Equal(expected is not null, decoded);
+        Assert.Equal(expected, cache?.fileVersion);
+    }
 }

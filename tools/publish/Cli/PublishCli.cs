@@ -41,6 +41,7 @@ public sealed class PublishCli
             PackCommand(),
             PlanCommand(),
             PublishCommand(),
+            PublishS3Command(),
             RollbackCommand(),
         };
         var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false };
@@ -182,6 +183,46 @@ public sealed class PublishCli
             _console.WriteLine(outcome.Percent == 100
                 ? $"channel {outcome.Channel}: release {outcome.Release} is current"
                 : $"channel {outcome.Channel}: release {outcome.Release} staged for {outcome.Percent}% of players");
+        }));
+        return command;
+    }
+
+    private Command PublishS3Command()
+    {
+        var releaseDir = new Option<string>("--release-dir") { Description = "release folder written by pack", Required = true };
+        var endpoint = new Option<string>("--endpoint") { Description = "S3 service URL, for example http://127.0.0.1:7480", Required = true };
+        var bucket = new Option<string>("--bucket") { Description = "bucket backing the content hosts", Required = true };
+        var pathStyle = new Option<bool>("--path-style") { Description = "address the bucket in the path (default true)", DefaultValueFactory = _ => true };
+        var prefix = new Option<string>("--key-prefix") { Description = "key prefix standing for the content hosts' base path (default App)", DefaultValueFactory = _ => "App" };
+        var region = new Option<string>("--region") { Description = "signing region (default us-east-1)", DefaultValueFactory = _ => "us-east-1" };
+        var command = new Command("publish-s3", $"upload a packed release's archives to an S3-compatible bucket (keys from {S3Settings.AccessKeyVariable} and {S3Settings.SecretKeyVariable})")
+        {
+            releaseDir, endpoint, bucket, pathStyle, prefix, region,
+        };
+        command.SetAction(parse => Guard(() =>
+        {
+            string accessKey = _environment(S3Settings.AccessKeyVariable) ?? throw new ContentRefusedException($"no access key: set {S3Settings.AccessKeyVariable}");
+            string secretKey = _environment(S3Settings.SecretKeyVariable) ?? throw new ContentRefusedException($"no secret key: set {S3Settings.SecretKeyVariable}");
+            using var publisher = new S3Publisher(new S3Settings
+            {
+                ServiceUrl = parse.GetRequiredValue(endpoint),
+                Bucket = parse.GetRequiredValue(bucket),
+                AccessKey = accessKey,
+                SecretKey = secretKey,
+                PathStyle = parse.GetValue(pathStyle),
+                KeyPrefix = parse.GetRequiredValue(prefix),
+                Region = parse.GetRequiredValue(region),
+            });
+            // The CLI runs no frame loop; blocking here is the whole command.
+            var (uploaded, kept) = publisher.PublishAsync(parse.GetRequiredValue(releaseDir)).GetAwaiter().GetResult();
+            foreach (string key in uploaded)
+            {
+                _console.WriteLine("uploaded " + key);
+            }
+            foreach (string key in kept)
+            {
+                _console.WriteLine("already there " + key);
+            }
         }));
         return command;
     }
