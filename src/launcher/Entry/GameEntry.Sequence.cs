@@ -275,7 +275,7 @@ public sealed partial class GameEntry
 
     private void SendEvent(string name, (string Key, object Value)[] parameters)
     {
-        var data = new Dictionary<string, object>(StringComparer.Ordinal);
+        var data = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (key, value) in parameters)
         {
             data[key] = value;
