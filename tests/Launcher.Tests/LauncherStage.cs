@@ -1,4 +1,6 @@
 using System.IO.Compression;
+using Bramble.Android;
+using Bramble.Gui;
 using Bramble.Hosting;
 using Bramble.Platform;
 using Bramble.Scenes;
@@ -14,7 +16,7 @@ internal sealed class LauncherStage : IDisposable
 {
     private readonly string _root;
 
-    public LauncherStage(SystemLanguage language = SystemLanguage.English, Action<Preferences>? presetPreferences = null)
+    public LauncherStage(SystemLanguage language = SystemLanguage.English, Action<Preferences>? presetPreferences = null, SdkEmulatorProfile? profile = null)
     {
         _root = Directory.CreateTempSubdirectory("launcher-").FullName;
         PersistentPath = Path.Combine(_root, "persistent");
@@ -30,7 +32,13 @@ internal sealed class LauncherStage : IDisposable
         options.TextSources.Add(new LauncherTextSource());
         Host = new HeadlessHost(options: options);
         presetPreferences?.Invoke(Host.Engine.Prefs);
+        Bridge = JavaBridge.Attach(Host.Engine, profile);
+        Host.Engine.SetService<IClipboard>(Clipboard);
     }
+
+    public JavaBridge Bridge { get; }
+
+    public MemoryClipboard Clipboard { get; } = new();
 
     public HeadlessHost Host { get; }
 
