@@ -232,7 +232,35 @@ public sealed partial class GameEntry
 
     private string ArchivePassword => Engine.GetService<LauncherSettings>()?.ArchivePassword ?? string.Empty;
 
-    private void LoadCodeModules() => HotUpdate.Instance.Init(false, OnHotUpdateInitOver);
+    private void LoadCodeModules()
+    {
+        var loader = HotUpdate.Instance;
+        loader.PatchedModuleCheck = IsInstalledModule;
+        loader.Init(false, OnHotUpdateInitOver);
+    }
+
+    // Downloaded code runs only when it is exactly what the installed record on disk lists: a module left by an
+    // update killed while unpacking (or by anything else) is refused, and the load fails with its name logged.
+    private bool IsInstalledModule(string fileName, byte[] bytes)
+    {
+        var path = Path.Combine(PersistentPath, HotUpdateConfgFileName);
+        var installed = File.Exists(path) ? HotUpdateConfig.FromJson(File.ReadAllText(path)) : null;
+        var entry = installed?.AllHotUpdateDllsFileMD5Codes.FirstOrDefault(f => string.Equals(f.fileName, fileName, StringComparison.Ordinal));
+        if (entry is null)
+        {
+            Engine.Log.Error("[GameEntry]: the installed record does not list the patched module " + fileName + "; it is not loaded.");
+            return false;
+        }
+
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        if (!string.Equals(digest, entry.md5Code, StringComparison.Ordinal))
+        {
+            Engine.Log.Error("[GameEntry]: the patched module " + fileName + " does not match the installed record (" + digest + "); it is not loaded.");
+            return false;
+        }
+
+        return true;
+    }
 
     private void SetProgressText(string key) => loadingProgressText?.Text = LocalText(key);
 
