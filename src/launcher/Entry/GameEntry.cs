@@ -50,7 +50,8 @@ public sealed partial class GameEntry : Component
     // adoption hands over to.
     partial void StartLaunchSequence();
 
-    partial void DownloadHotUpdateConfigLogic();
+    /// <summary>Version query: asks the hot-patch service for the target record.</summary>
+    public partial void DownloadHotUpdateConfigLogic();
 
     /// <summary>Raised when adoption hands over to the version query (tests and diagnostics watch it).</summary>
     internal event Action? VersionQueryStarting;
