@@ -141,7 +141,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _frameInput = _pump.Take();
         Engine.RunFrame();
         LastFrameWorkSeconds = (_clock.Elapsed - start).TotalSeconds;
-        if (Raylib.WindowShouldClose() || Engine.QuitRequested)
+        if (_pump.CloseRequested || Raylib.WindowShouldClose() || Engine.QuitRequested)
         {
             Close();
             return false;
