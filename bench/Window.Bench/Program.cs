@@ -55,6 +55,9 @@ for (var i = 0; i < 1300; i++)
 }
 
 Report("shape + rasterise one changed line (13 languages)", shapeTimes, "ms per line");
+Bramble.Rendering.RenderingEngineExtensions.RequireRenderServices(host.Engine).CaptureScreenshot("bench-screen.png");
+host.RunFrame();
+Console.WriteLine("screen: " + Path.Combine(Path.GetTempPath(), "gameshell-bench", "bench-screen.png"));
 host.Close();
 return 0;
 
@@ -115,7 +118,7 @@ static UiText BuildLauncherScreen(WindowHost host)
     }
 
     Child(root, "Background", 0, 0, 720, 1280).AddComponent<UiImage>().Color = new UiColor(30, 40, 60);
-    Child(root, "Logo", 160, 200, 400, 300).AddComponent<UiImage>().Color = new UiColor(200, 160, 60);
+    Child(root, "Logo", 160, 345, 400, 120).AddComponent<UiImage>().Color = new UiColor(200, 160, 60);
     var slider = Child(root, "FillSlider", 60, 1100, 600, 24);
     slider.AddComponent<UiSlider>().Value = 0.4f;
     var fill = Child(slider, "FillImg", 0, 0, 600, 24).AddComponent<UiImage>();
@@ -143,11 +146,11 @@ static UiText BuildLauncherScreen(WindowHost host)
     var y = 20f;
     foreach (var line in LanguageLines())
     {
-        var t = Child(root, "Lang", 20, y, 680, 26).AddComponent<UiText>();
+        var t = Child(root, "Lang", 20, y, 680, 24).AddComponent<UiText>();
         t.Text = line;
         t.FontSize = 20;
         t.Alignment = TextAlignment.MiddleLeft;
-        y += 13;
+        y += 24;
     }
 
     return progress;
