@@ -26,14 +26,26 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _pendingFirstFrame = [];
     private bool _disposed;
 
-    /// <summary>Creates an engine with the given clock and makes it current on this thread.</summary>
+    /// <summary>Creates an engine with the given clock and default settings (private temp folders) and makes it current on this thread.</summary>
     public Engine(IClock clock)
+        : this(clock, new Platform.EngineOptions())
     {
+    }
+
+    /// <summary>Creates an engine with the given clock and settings and makes it current on this thread.</summary>
+    /// <param name="clock">Drives the engine's time.</param>
+    /// <param name="options">Folders, package and device facts; unset ones get defaults (private temp folders).</param>
+    public Engine(IClock clock, Platform.EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(options);
         Clock = clock;
         Time = new GameTime(clock);
         Log = new Logger(() => Time.FrameCount);
         Scenes = new SceneManager(this);
         Tasks = new FrameTaskScheduler(this);
+        _options = options;
+        StartServices();
         MakeCurrent();
     }
 
@@ -179,7 +191,10 @@ public sealed partial class Engine : IDisposable
         IsPaused = paused;
         foreach (var c in LiveComponents())
         {
-            Guard(c, "OnAppPause", () => c.OnAppPause(paused));
+            if (c.Created && !c.Destroyed)
+            {
+                Guard(c, "OnAppPause", () => c.OnAppPause(paused));
+            }
         }
     }
 
@@ -210,7 +225,8 @@ public sealed partial class Engine : IDisposable
 
         foreach (var c in LiveComponents())
         {
-            if (c.FirstFrameDone && c.Enabled && c.SceneObject.ActiveInHierarchy)
+            // Checked per call: an earlier call in this loop may have destroyed it.
+            if (!c.Destroyed && c.FirstFrameDone && c.Enabled && c.SceneObject.ActiveInHierarchy)
             {
                 Guard(c, "OnFrame", c.OnFrame);
             }
@@ -218,16 +234,16 @@ public sealed partial class Engine : IDisposable
 
         Tasks.StepFrame();
 
-        Presenter?.BeginGui(this);
+        GuardFrameStep("GUI start", () => Presenter?.BeginGui(this));
         foreach (var c in LiveComponents())
         {
-            if (c.Created && c.Enabled && c.SceneObject.ActiveInHierarchy)
+            if (!c.Destroyed && c.Created && c.Enabled && c.SceneObject.ActiveInHierarchy)
             {
                 Guard(c, "OnGui", c.OnGui);
             }
         }
 
-        Presenter?.EndGui(this);
+        GuardFrameStep("GUI end", () => Presenter?.EndGui(this));
         try
         {
             Presenter?.Draw(this);
@@ -261,7 +277,10 @@ public sealed partial class Engine : IDisposable
         MakeCurrent();
         foreach (var c in LiveComponents())
         {
-            Guard(c, "OnAppQuit", c.OnAppQuit);
+            if (c.Created && !c.Destroyed)
+            {
+                Guard(c, "OnAppQuit", c.OnAppQuit);
+            }
         }
 
         Dispose();
@@ -357,6 +376,18 @@ public sealed partial class Engine : IDisposable
         }
     }
 
+    private void GuardFrameStep(string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[Engine] " + step + " failed: " + ex);
+        }
+    }
+
     private void DeliverMessage(string objectName, string handler, string payload)
     {
         var target = FindObject(objectName);
@@ -388,6 +419,8 @@ public sealed partial class Engine : IDisposable
 
         Log.Warning("[Engine] message '" + handler + "' dropped: '" + objectName + "' has no such handler.");
     }
+
+    partial void StartServices();
 
     partial void DisposeServices();
 }

@@ -13,10 +13,11 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Creates a host with a manual clock (the default) or the real clock, and an in-memory log.</summary>
     /// <param name="realClock">Use the machine's clock instead of a manual one.</param>
-    public HeadlessHost(bool realClock = false)
+    /// <param name="options">The engine's settings; null for the defaults (private temp folders).</param>
+    public HeadlessHost(bool realClock = false, Bramble.Platform.EngineOptions? options = null)
     {
         IClock clock = realClock ? new RealClock() : (_manual = new ManualClock());
-        Engine = new Engine(clock);
+        Engine = new Engine(clock, options ?? new Bramble.Platform.EngineOptions());
         Memory = new MemoryLogSink();
         Engine.Log.AddSink(Memory);
     }

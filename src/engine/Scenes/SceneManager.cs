@@ -40,7 +40,23 @@ public sealed class SceneManager
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
     /// <summary>Whether a scene of that name can be opened.</summary>
-    public bool Exists(string name) => _builders.ContainsKey(name) || Resolver?.Invoke(name) is not null;
+    public bool Exists(string name)
+    {
+        if (_builders.ContainsKey(name))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Resolver?.Invoke(name) is not null;
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error("[Scenes] cannot read scene '" + name + "': " + ex.Message);
+            return false;
+        }
+    }
 
     /// <summary>
     /// Opens the scene <paramref name="name"/>: destroys the active scene's objects, keeps the survivors, builds the new one.
@@ -68,9 +84,15 @@ public sealed class SceneManager
             return false;
         }
 
-        foreach (var root in ActiveScene.Roots.ToArray())
+        // Objects created by destroy calls land in the closing scene too; they go with it rather than live on
+        // unreachable. A few passes end even a destroy call that keeps creating objects.
+        var closing = ActiveScene;
+        for (var pass = 0; pass < 8 && closing.Roots.Count > 0; pass++)
         {
-            root.Destroy();
+            foreach (var root in closing.Roots.ToArray())
+            {
+                root.Destroy();
+            }
         }
 
         ActiveScene = new Scene(name, isSurvivorScene: false);
@@ -83,7 +105,15 @@ public sealed class SceneManager
             _engine.Log.Error("[Scenes] building scene '" + name + "' failed: " + ex);
         }
 
-        SceneOpened?.Invoke(ActiveScene);
+        try
+        {
+            SceneOpened?.Invoke(ActiveScene);
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error("[Scenes] a listener of scene '" + name + "' failed: " + ex);
+        }
+
         return true;
     }
 

@@ -52,12 +52,10 @@ public sealed class FrameTask : IFrameWait
             return;
         }
 
-        if (Wait is FrameTask child && ReferenceEquals(child.Parent, this))
-        {
-            child.Stop();
-        }
-
+        // Finish first: a nested child that stops afterwards must not resume this task's code.
+        var child = Wait is FrameTask c && ReferenceEquals(c.Parent, this) ? c : null;
         Finish(null);
+        child?.Stop();
     }
 
     internal void Finish(Exception? error)

@@ -58,7 +58,20 @@ public sealed class FrameTaskScheduler
                 continue;
             }
 
-            if (WaitOver(task))
+            bool over;
+            try
+            {
+                over = WaitOver(task);
+            }
+            catch (Exception ex)
+            {
+                // A wait condition that throws ends its task like a throwing step, without leaving the frame.
+                _engine.Log.Error("[FrameTask] " + (task.Owner?.ToString() ?? "engine task") + " failed in its wait condition: " + ex);
+                task.Finish(ex);
+                continue;
+            }
+
+            if (over)
             {
                 Advance(task);
             }

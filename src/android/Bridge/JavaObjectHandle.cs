@@ -1,0 +1,27 @@
+namespace Bramble.Android;
+
+/// <summary>
+/// A reference to a Java object, from <see cref="JavaBridge.NewObject"/> or an object result; released with
+/// <see cref="JavaBridge.ReleaseObject"/>. Several handles may refer to one object.
+/// </summary>
+public sealed class JavaObjectHandle
+{
+    private readonly JavaObject _target;
+
+    internal JavaObjectHandle(JavaObject target) => _target = target;
+
+    /// <summary>The full dotted class name of the object.</summary>
+    public string ClassName => _target.ClassName;
+
+    /// <summary>Whether the handle was released.</summary>
+    public bool IsReleased { get; internal set; }
+
+    /// <summary>The Java object, for inspection by tests.</summary>
+    /// <exception cref="InvalidOperationException">The handle was released.</exception>
+    public JavaObject Object => IsReleased ? throw new InvalidOperationException("The handle of " + _target.Describe() + " was released.") : _target;
+
+    internal JavaObject Target => _target;
+
+    /// <inheritdoc />
+    public override string ToString() => _target.Describe();
+}

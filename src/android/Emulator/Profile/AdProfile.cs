@@ -1,0 +1,23 @@
+namespace Bramble.Android;
+
+/// <summary>Advertisements: they load after a delay and play for a while.</summary>
+public sealed class AdProfile
+{
+    /// <summary>Whether ads ever load.</summary>
+    public bool Available { get; set; } = true;
+
+    /// <summary>Seconds after the SDK start (and after each show) until an ad is ready.</summary>
+    public double LoadSeconds { get; set; } = 1;
+
+    /// <summary>Seconds an ad plays between appearing and finishing.</summary>
+    public double PlaySeconds { get; set; } = 2;
+
+    /// <summary>Ad network of the ad info.</summary>
+    public string? NetworkType { get; set; } = "desktop";
+
+    /// <summary>Ad unit of the ad info.</summary>
+    public string? AdUnitId { get; set; } = "unit-1";
+
+    /// <summary>Placement of the ad info.</summary>
+    public string? PlacementId { get; set; } = "placement-1";
+}

@@ -1,0 +1,29 @@
+namespace GameShell.App.Settings;
+
+/// <summary>The known settings keys.</summary>
+internal static class SettingCatalog
+{
+    internal static readonly SettingDefinition[] All =
+    [
+        new("hotpatch.host.production", SettingKind.Url, false, "hot-patch service for the channel codes korrin_wraith"),
+        new("hotpatch.host.production2", SettingKind.Url, false, "hot-patch service for korrin_wraithgat, korrin_wraithhwt, korrin_wraithjp"),
+        new("hotpatch.host.test", SettingKind.Url, false, "hot-patch test service (korrin_wraithnb, korrin_wraithtest, and every query with the debug flag)"),
+        new("hotpatch.key.production", SettingKind.Text, true, "per-environment key of the first production service (not sent)"),
+        new("hotpatch.key.production2", SettingKind.Text, true, "per-environment key of the second production service (not sent)"),
+        new("hotpatch.key.test", SettingKind.Text, true, "per-environment key of the test service (not sent)"),
+        new("hotpatch.key.editor", SettingKind.Text, true, "key of the editor environment (not sent)"),
+        new("hotpatch.allowPlainHttpHosts", SettingKind.List, false, "loopback http hosts (host:port) that may be queried without TLS, for local servers"),
+        new("content.baseUrl.home", SettingKind.Url, false, "first content host, home market (origin + /App)"),
+        new("content.baseUrl.home2", SettingKind.Url, false, "second content host, home market"),
+        new("content.baseUrl.oversea", SettingKind.Url, false, "first content host, overseas editions"),
+        new("content.baseUrl.oversea2", SettingKind.Url, false, "second content host, overseas editions"),
+        new("archive.password", SettingKind.Text, true, "password of the patch archives"),
+        new("code.metadataModules", SettingKind.List, false, "file names of the five metadata modules, in load order"),
+        new("oss.publicBaseUrl", SettingKind.Url, false, "public base address of the upload bucket"),
+        new("device.network", SettingKind.Text, false, "reachability the app reports: lan, carrier or none"),
+        new("device.freeMb", SettingKind.Count, false, "free megabytes of external storage the app reports"),
+        new("device.language", SettingKind.Text, false, "system language the app reports (English, ChineseSimplified, Thai, ...)"),
+        new("sdk.profile", SettingKind.Text, false, "SDK emulator profile file"),
+        new("app.persistentDir", SettingKind.Text, false, "persistent data folder (default: the user's data directory)"),
+    ];
+}

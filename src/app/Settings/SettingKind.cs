@@ -1,0 +1,20 @@
+namespace GameShell.App.Settings;
+
+/// <summary>The kind of value a setting holds.</summary>
+public enum SettingKind
+{
+    /// <summary>Any text.</summary>
+    Text,
+
+    /// <summary>An absolute http(s) URL.</summary>
+    Url,
+
+    /// <summary>A whole number, zero or more.</summary>
+    Count,
+
+    /// <summary>true or false.</summary>
+    Flag,
+
+    /// <summary>Texts separated by commas.</summary>
+    List,
+}

@@ -1,0 +1,98 @@
+using Bramble.Net;
+
+namespace Framework.Inner;
+
+/// <summary>
+/// The download service: wraps a URL and two handlers in an argument record, creates a job of the matching
+/// kind, keeps it in <see cref="allLoadingMachines"/> while it runs and runs it as a frame task on the
+/// service's object. Tells every running job when the app pauses or quits. Main thread only.
+/// </summary>
+public sealed class Download : Singleton<Download>
+{
+    /// <summary>Whether the service has been set up.</summary>
+    public bool IsInitOver { get; private set; }
+
+    /// <summary>The attempt budget given to every new job; 1 after set-up.</summary>
+    public int DefaultMaxRequestTime { get; set; }
+
+    /// <summary>The jobs that have started and not yet finished, in start order.</summary>
+    public List<DownloadMachine> allLoadingMachines { get; } = [];
+
+    /// <summary>Sets the budget to 1 and marks the service set up, when <paramref name="isOverWrite"/> or not yet set up.</summary>
+    public void Init(bool isOverWrite)
+    {
+        if (isOverWrite || !IsInitOver)
+        {
+            DefaultMaxRequestTime = 1;
+            IsInitOver = true;
+        }
+    }
+
+    /// <summary>Fetches <paramref name="url"/>'s bytes; one of the handlers gets the finished request.</summary>
+    public void DownloadFile(string url, Action<WebRequest>? successHandler, Action<WebRequest>? failRequest)
+    {
+        EnsureInit();
+        var args = new FileDownloadArgs(url, DefaultMaxRequestTime) { SuccessHandler = successHandler, FailHandler = failRequest };
+        Run(new FileDownloadMachine(args));
+    }
+
+    /// <summary>Loads the content bundle at <paramref name="url"/>; one of the handlers gets the finished request.</summary>
+    public void DownloadAssetBundle(string url, Action<WebRequest>? successHandler, Action<WebRequest>? failRequest)
+    {
+        EnsureInit();
+        var args = new AssetBundleDownloadArgs(url, DefaultMaxRequestTime) { SuccessHandler = successHandler, FailHandler = failRequest };
+        Run(new AssetBundleDownloadMachine(args));
+    }
+
+    /// <summary>
+    /// Downloads an archive into the partial file at <paramref name="continueFilePath"/>, continuing from its
+    /// length; the success handler gets the whole archive, the failure handler an error text and whether the
+    /// partial file is unusable.
+    /// </summary>
+    /// <returns>The job, for reading its progress.</returns>
+    public DownloadMachine DownloadZipFile(string url, string continueFilePath, Action<byte[]>? successHandler, Action<string, bool>? failRequest)
+    {
+        EnsureInit();
+        var args = new ZipDownloadArgs(url, DefaultMaxRequestTime, continueFilePath) { SuccessHandler = successHandler, FailHandler = failRequest };
+        var machine = new ZipDownloadMachine(args);
+        Run(machine);
+        return machine;
+    }
+
+    /// <summary>Removes a finished job from <see cref="allLoadingMachines"/> (nothing if it is not there).</summary>
+    public void OnSingleMachineLoadOver(DownloadMachine machine) => allLoadingMachines.Remove(machine);
+
+    /// <inheritdoc />
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+        {
+            TellJobsPause();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnAppQuit() => TellJobsPause();
+
+    private void TellJobsPause()
+    {
+        foreach (var machine in allLoadingMachines.ToArray())
+        {
+            machine.OnAppPause();
+        }
+    }
+
+    private void EnsureInit()
+    {
+        if (!IsInitOver)
+        {
+            Init(false);
+        }
+    }
+
+    private void Run(DownloadMachine machine)
+    {
+        allLoadingMachines.Add(machine);
+        StartTask(machine.StartLoad_IE());
+    }
+}

@@ -1,0 +1,21 @@
+namespace Framework.Inner;
+
+/// <summary>Arguments of a resumable archive job; the handlers are stored after construction.</summary>
+public class ZipDownloadArgs : DownloadArgs
+{
+    /// <summary>Creates the arguments of one archive job.</summary>
+    public ZipDownloadArgs(string url, int maxReqestTime, string continueCheckFilePath)
+        : base(url, maxReqestTime)
+    {
+        ContinueCheckFilePath = continueCheckFilePath;
+    }
+
+    /// <summary>Path of the partial file, which always holds a prefix of the archive.</summary>
+    public string ContinueCheckFilePath { get; set; }
+
+    /// <summary>Receives the whole archive as bytes.</summary>
+    public Action<byte[]>? SuccessHandler { get; set; }
+
+    /// <summary>Receives an error text and <c>delete</c>: true when the partial file is unusable.</summary>
+    public Action<string, bool>? FailHandler { get; set; }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Bramble.Logging;
+using Bramble.Net;
+
+namespace Framework.Inner;
+
+// The partial file: opening, appending only archive bytes, reopening after a pause.
+public partial class ZipDownloadMachine
+{
+    private bool TryOpenPartial(out WebRequest data, out string error)
+    {
+        data = null!;
+        error = string.Empty;
+        var path = args.ContinueCheckFilePath;
+        try
+        {
+            if (File.Exists(path))
+            {
+                fileStream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                _offset = fileStream.Length;
+                needDownloadDataLength = totalLength - _offset;
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]:开启断点续传，已下载的数据长度：{0}, 任需下载的数据长度：{1}", _offset, needDownloadDataLength));
+                data = GetRequest();
+                data.SetRequestHeader("Range", "bytes=" + _offset.ToString(CultureInfo.InvariantCulture) + "-");
+                fileStream.Position = _offset;
+            }
+            else
+            {
+                needDownloadDataLength = totalLength;
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                fileStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                _offset = 0;
+                data = GetRequest();
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]:未检测到断点续传的数据！需要下载的数据长度：{0}", needDownloadDataLength));
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[DownloadMachine]: cannot open the partial file " + path + ": " + ex.Message);
+            error = "cannot open the partial file: " + ex.Message;
+            ClosePartial();
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Appends the data request's bytes that are not in the partial file yet. Bytes that are not the archive's
+    /// tail from the file's length are left out, so the file stays a prefix of the archive.
+    /// </summary>
+    /// <returns>False when writing failed (<paramref name="error"/> says why); true otherwise, also when nothing was written.</returns>
+    private bool AppendUnsaved(WebRequest data, out string error)
+    {
+        error = string.Empty;
+        if (!IsArchiveTail(data))
+        {
+            return true;
+        }
+
+        if (fileStream is null && !ReopenPartial(out error))
+        {
+            return false;
+        }
+
+        var received = data.IsDone ? data.Data ?? [] : data.GetReceivedData();
+        var count = received.LongLength - _savedOfRequest;
+        if (count <= 0)
+        {
+            return true;
+        }
+
+        try
+        {
+            fileStream!.Position = _offset + _savedOfRequest;
+            fileStream.Write(received, (int)_savedOfRequest, (int)count);
+            fileStream.Flush();
+            _savedOfRequest += count;
+            return true;
+        }
+        catch (IOException ex)
+        {
+            // A full disk: what was written are still archive bytes at their place, so the file stays a prefix.
+            error = "writing the partial file failed: " + ex.Message;
+            _savedOfRequest = fileStream!.Length - _offset;
+            return false;
+        }
+    }
+
+    // The body starts at the file's length only for a 206 whose range starts there, or a whole body (200) from 0.
+    private bool IsArchiveTail(WebRequest data)
+    {
+        var code = data.ResponseCode;
+        if (code is < 200 or >= 300)
+        {
+            return false;
+        }
+
+        if (code == 206)
+        {
+            var range = data.GetResponseHeader("Content-Range");
+            return range is not null && range.StartsWith("bytes " + _offset.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal);
+        }
+
+        return _offset == 0;
+    }
+
+    private bool ReopenPartial(out string error)
+    {
+        error = string.Empty;
+        var path = args.ContinueCheckFilePath;
+        try
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            if (stream.Length != _offset + _savedOfRequest)
+            {
+                stream.Dispose();
+                error = "the partial file " + path + " changed while the download was paused";
+                Log.Error("[DownloadMachine]: " + error);
+                return false;
+            }
+
+            stream.Position = stream.Length;
+            fileStream = stream;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot reopen the partial file " + path + ": " + ex.Message;
+            Log.Error("[DownloadMachine]: " + error);
+            return false;
+        }
+    }
+
+    private void ClosePartial()
+    {
+        fileStream?.Dispose();
+        fileStream = null;
+    }
+}

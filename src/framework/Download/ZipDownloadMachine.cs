@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using Bramble;
+using Bramble.Logging;
+using Bramble.Net;
+
+namespace Framework.Inner;
+
+/// <summary>
+/// The resumable archive job: asks the size with HEAD, compares it with the partial file and fetches only the
+/// missing tail with a range request; the partial file always holds a prefix of the archive. When complete,
+/// hands the whole archive to the success handler. Main thread only.
+/// </summary>
+/// <remarks>
+/// A pause saves the bytes received so far and closes the partial file, but lets the request run on: when the
+/// app is back (or the request ends), the file is reopened and only the bytes not yet saved are appended, so
+/// every byte reaches the file once and the job still ends with one handler call. Bytes that are not the
+/// archive's tail at the file's length (an error status, a whole body sent for a range) are never written.
+/// </remarks>
+public partial class ZipDownloadMachine : DownloadMachine
+{
+    /// <summary>The error text for a transfer whose partial file does not end at the announced size.</summary>
+    public const string SizeErrorText = "下载的资源大小不正确！";
+
+    /// <summary>The job's arguments.</summary>
+    protected readonly ZipDownloadArgs args;
+
+    private WebRequest? _headRequest;
+    private long totalLength;
+
+    // Where the current data request's bytes start in the partial file, and how many of them are already in it.
+    private long _offset;
+    private long _savedOfRequest;
+    private string? _reopenError;
+
+    /// <summary>Creates the job; the service starts it.</summary>
+    public ZipDownloadMachine(ZipDownloadArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        this.args = args;
+    }
+
+    /// <inheritdoc />
+    public override IEnumerator Load_IE()
+    {
+        Log.Info("[下载]: 开始下载：" + args.Url);
+        requestTime++;
+
+        _headRequest?.Dispose();
+        var head = WebRequest.Head(args.Url);
+        _headRequest = head;
+        yield return head.Send();
+        if (head.IsHttpError || head.IsNetworkError)
+        {
+            Fail(head.Error ?? "size query failed", false);
+            yield break;
+        }
+
+        if (!long.TryParse(head.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out totalLength))
+        {
+            // Without the size no range can be computed, and a guess could hand a wrong archive on.
+            Log.Error("[DownloadMachine]: no readable Content-Length in the size answer of " + args.Url);
+            Fail("No readable Content-Length in the size answer of " + args.Url, false);
+            yield break;
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]：需要下载的文件数据长度：{0}}}", totalLength));
+        if (!TryOpenPartial(out var data, out var openError))
+        {
+            Fail(openError, false);
+            yield break;
+        }
+
+        if (_offset >= totalLength)
+        {
+            Complete();
+            yield break;
+        }
+
+        _savedOfRequest = 0;
+        _reopenError = null;
+        isDownloading = true;
+        yield return SendAndTrack_IE(data);
+        if (data.IsHttpError || data.IsNetworkError || _reopenError is not null)
+        {
+            yield return LoadFailed_IE(data);
+            yield break;
+        }
+
+        // A pause may have closed the file while the request ran on.
+        if ((fileStream is null && !ReopenPartial(out var writeError)) || !AppendUnsaved(data, out writeError))
+        {
+            Fail(writeError, false);
+            yield break;
+        }
+
+        if (fileStream!.Length != totalLength)
+        {
+            Fail(SizeErrorText, true);
+            yield break;
+        }
+
+        Complete();
+    }
+
+    /// <summary>After a failed data request: saves what arrived, then retries at once while the budget allows, else fails.</summary>
+    protected IEnumerator LoadFailed_IE(WebRequest failed)
+    {
+        ArgumentNullException.ThrowIfNull(failed);
+        SaveLoadedDataArray();
+        if (requestTime < args.MaxReqestTime)
+        {
+            failed.Dispose();
+            yield return Load_IE();
+            yield break;
+        }
+
+        Fail(_reopenError ?? failed.Error ?? "download failed", false);
+    }
+
+    /// <summary>A GET of the archive whose body is collected in memory.</summary>
+    protected virtual WebRequest GetRequest() => WebRequest.Get(args.Url);
+
+    /// <summary>Saves the received bytes and closes the partial file while the job transfers.</summary>
+    public override void OnAppPause()
+    {
+        if (isDownloading)
+        {
+            isDownloading = false;
+            SaveLoadedDataArray();
+        }
+    }
+
+    /// <summary>
+    /// Waits one frame. A paused job continues by itself once the app is back, so a second run of the same
+    /// job (which would call a handler twice) is never started here.
+    /// </summary>
+    public override IEnumerator OnAppResume()
+    {
+        yield return null;
+    }
+
+    /// <summary>Appends the bytes the current data request received (and that are not in the file yet), then closes the file.</summary>
+    public void SaveLoadedDataArray()
+    {
+        if (request is null || fileStream is null)
+        {
+            return;
+        }
+
+        var before = fileStream.Length;
+        if (AppendUnsaved(request, out var error))
+        {
+            var written = fileStream.Length - before;
+            if (written > 0)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]: 记录断点续传的文件数据：{0}, 已下载总长度：{1}", written, fileStream.Length));
+            }
+        }
+        else
+        {
+            Log.Error("[DownloadMachine]: saving received bytes of " + args.Url + " failed: " + error);
+        }
+
+        ClosePartial();
+    }
+
+    /// <summary>Reads a whole stream from its start into one array.</summary>
+    public static byte[] ReadAllBytes(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Position = 0;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <inheritdoc />
+    protected override void OnProgressStep()
+    {
+        // Back from a pause with the request still running: reopen the file so a later pause can save again.
+        if (!isDownloading && fileStream is null && _reopenError is null && !Engine.Current.IsPaused)
+        {
+            if (ReopenPartial(out var error))
+            {
+                isDownloading = true;
+            }
+            else
+            {
+                _reopenError = error;
+                request?.Abort();
+            }
+        }
+    }
+
+    private void Complete()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = ReadAllBytes(fileStream!);
+        }
+        catch (Exception ex) when (ex is IOException or OutOfMemoryException or UnauthorizedAccessException)
+        {
+            ClosePartial();
+            Fail("reading the downloaded archive failed: " + ex.Message, false);
+            return;
+        }
+
+        ClosePartial();
+        isDownloading = false;
+        request?.Dispose();
+        _headRequest?.Dispose();
+        OnDownloadFinished();
+        args.SuccessHandler?.Invoke(bytes);
+    }
+
+    private void Fail(string error, bool delete)
+    {
+        ClosePartial();
+        isDownloading = false;
+        request?.Dispose();
+        _headRequest?.Dispose();
+        OnDownloadFinished();
+        args.FailHandler?.Invoke(error, delete);
+    }
+}

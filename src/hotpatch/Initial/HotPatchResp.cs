@@ -1,0 +1,12 @@
+namespace OrvGameInitial;
+
+/// <summary>Payload of a successful query.</summary>
+[Serializable]
+public sealed class HotPatchResp
+{
+    /// <summary>The complete text of the service's content version file.</summary>
+    public string content = string.Empty;
+
+    /// <summary>A version label; only logged.</summary>
+    public string gameVersion = string.Empty;
+}

@@ -1,0 +1,19 @@
+namespace GameShell.Launcher;
+
+public sealed partial class GameEntry
+{
+    /// <summary>
+    /// The update size in megabytes shown in the mobile-network prompt: twice the size of the archives that
+    /// planning would download, rounded up to whole megabytes; 0 when nothing differs.
+    /// </summary>
+    public int CalculateHotupdateSize(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
+    {
+        long sum = 0;
+        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
+        {
+            sum += s.AssetSize;
+        }
+
+        return ArchiveComparison.DoubledMegabytes(sum);
+    }
+}

@@ -1,0 +1,15 @@
+namespace GameShell.Launcher;
+
+/// <summary>One text of a launcher text table.</summary>
+[Serializable]
+public sealed class LocalizationItem
+{
+    /// <summary>The text key, for example "RETRY".</summary>
+    public string key = string.Empty;
+
+    /// <summary>The text shown for the key.</summary>
+    public string value = string.Empty;
+
+    /// <summary>Sets <see cref="value"/>.</summary>
+    public void SetValue(string tmpValue) => value = tmpValue;
+}

@@ -1,0 +1,25 @@
+namespace VeltoNS;
+
+/// <summary>Real-name verification state.</summary>
+public class VeltoSDKRealnameInfo
+{
+    /// <summary>Verification status.</summary>
+    public VeltoSDKRealnameStatus status;
+
+    /// <summary>The birthday.</summary>
+    public string? birthday;
+
+    /// <summary>Creates a record from its fields.</summary>
+    public VeltoSDKRealnameInfo(VeltoSDKRealnameStatus status)
+    {
+        this.status = status;
+        birthday = "0000-00-00";
+    }
+
+    /// <summary>Creates a record from its fields.</summary>
+    public VeltoSDKRealnameInfo(VeltoSDKRealnameStatus status, string? birthday)
+    {
+        this.status = status;
+        this.birthday = birthday;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace GameShell.Engine.Tests.Net;
+
+/// <summary>A real HTTP server on 127.0.0.1 and a free port, with the endpoints the web request tests need.</summary>
+internal sealed class LoopbackServer : IAsyncDisposable
+{
+    public static readonly byte[] Payload = MakePayload(5000);
+
+    public static readonly byte[] Large = MakePayload(300_000);
+
+    private readonly WebApplication _app;
+
+    private LoopbackServer(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>Released by the test to let "/gated" send its second half.</summary>
+    public SemaphoreSlim Gate { get; } = new(0);
+
+    /// <summary>Released by the test to let "/drop" cut its connection.</summary>
+    public SemaphoreSlim DropGate { get; } = new(0);
+
+    public static async Task<LoopbackServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        LoopbackServer? server = null;
+
+        app.MapGet("/data", () => Results.Bytes(Payload, "application/octet-stream", enableRangeProcessing: true));
+        app.MapMethods("/data", ["HEAD"], (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = Payload.Length;
+            ctx.Response.Headers["X-Probe"] = "head";
+            return Task.CompletedTask;
+        });
+        app.MapGet("/initial.bramble3d", () => Results.Bytes(Content.ContentFixtures.Bundle(), "application/octet-stream"));
+        app.MapGet("/status/{code:int}", (int code) => Results.Text("status " + code, statusCode: code));
+        app.MapGet("/headers", (HttpContext ctx) =>
+        {
+            ctx.Response.Headers["X-Probe"] = "one";
+            ctx.Response.Headers["X-Echo-Agent"] = ctx.Request.Headers["X-Agent"].ToString();
+            return Results.Text("ok", "text/plain; charset=utf-8");
+        });
+        app.MapPost("/echo", async (HttpContext ctx) =>
+        {
+            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+            var body = await reader.ReadToEndAsync();
+            ctx.Response.Headers["X-Got-Content-Type"] = ctx.Request.ContentType;
+            return Results.Text(body, "application/json");
+        });
+        app.MapGet("/chunked", async (HttpContext ctx) =>
+        {
+            // No length: the body arrives in chunks and the client must grow its buffer.
+            for (var i = 0; i < 30; i++)
+            {
+                await ctx.Response.Body.WriteAsync(Large.AsMemory(i * 10_000, 10_000));
+                await ctx.Response.Body.FlushAsync();
+            }
+        });
+        app.MapGet("/hang", async (HttpContext ctx) =>
+        {
+            await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+        });
+        app.MapGet("/drop", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 1000;
+            await ctx.Response.Body.WriteAsync(Payload.AsMemory(0, 300));
+            await ctx.Response.Body.FlushAsync();
+            await server!.DropGate.WaitAsync(ctx.RequestAborted);
+            ctx.Abort();
+        });
+        app.MapGet("/gated", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 4000;
+            await ctx.Response.Body.WriteAsync(Payload.AsMemory(0, 1000));
+            await ctx.Response.Body.FlushAsync();
+            await server!.Gate.WaitAsync(ctx.RequestAborted);
+            await ctx.Response.Body.WriteAsync(Payload.AsMemory(1000, 3000));
+        });
+
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server = new LoopbackServer(app, address.TrimEnd('/'));
+        return server;
+    }
+
+    /// <summary>A loopback port nothing listens on.</summary>
+    public static int RefusingPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Gate.Release(100);
+        DropGate.Release(100);
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Gate.Dispose();
+        DropGate.Dispose();
+    }
+
+    private static byte[] MakePayload(int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++)
+        {
+            bytes[i] = (byte)((i * 31) + (i >> 8));
+        }
+
+        return bytes;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Net;
+
+namespace GameShell.PatchServer;
+
+/// <summary>How a <see cref="PatchServerHost"/> is started.</summary>
+public sealed class PatchServerOptions
+{
+    /// <summary>The server folder (release index, records, content).</summary>
+    public required string Root { get; init; }
+
+    /// <summary>Address every listener binds to; loopback unless a deployment says otherwise.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Port of the hot-patch service; 0 picks a free one.</summary>
+    public int ServicePort { get; init; }
+
+    /// <summary>Whether to serve "content/" of the folder on two content hosts (first and second) as well.</summary>
+    public bool ServeContent { get; init; }
+
+    /// <summary>Port of the first content host; 0 picks a free one.</summary>
+    public int FirstContentPort { get; init; }
+
+    /// <summary>Port of the second content host; 0 picks a free one.</summary>
+    public int SecondContentPort { get; init; }
+
+    /// <summary>Whether to write request logs to the console (the executable does; tests do not).</summary>
+    public bool ConsoleLog { get; init; }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using GameShell.Publish.Records;
+
+namespace GameShell.Publish.Packing;
+
+/// <summary>
+/// Packs content folders into password archives and writes the release's version record: sizes,
+/// per-archive versions, the four download URLs and the per-file digest lists. An archive whose content
+/// (file paths and digests) equals the previous release's keeps that release's entry whole, so its
+/// version, size and URLs stay and devices that have it download nothing.
+/// </summary>
+public sealed class ReleasePacker
+{
+    /// <summary>File name of the version record in a release folder.</summary>
+    public const string RecordFileName = "HotUpdateConfig.json";
+
+    private readonly IArchiveWriter _writer;
+
+    /// <summary>Packs with <paramref name="writer"/>.</summary>
+    public ReleasePacker(IArchiveWriter writer)
+    {
+        _writer = writer;
+    }
+
+    /// <summary>Packs a release folder.</summary>
+    /// <exception cref="ContentRefusedException">A name or file that cannot go into a release; nothing is written.</exception>
+    /// <exception cref="IOException">Writing failed.</exception>
+    public PackResult Pack(PackRequest request, IPackProgress? progress = null)
+    {
+        if (string.IsNullOrEmpty(request.Password))
+        {
+            throw new ContentRefusedException("no archive password: devices unpack with one, so the archives must carry it");
+        }
+        var names = request.Archives ?? ContentFolders.All
+            .Where(f => Directory.Exists(Path.Combine(request.ContentRoot, f)))
+            .Select(ContentFolders.ArchiveOf)
+            .ToList();
+        if (names.Count == 0)
+        {
+            throw new ContentRefusedException($"{request.ContentRoot} holds none of the folders {string.Join(", ", ContentFolders.All)}");
+        }
+        CheckNames(names);
+        CheckOutput(request.OutputDirectory);
+
+        // Scan everything before writing anything, so a refused file leaves no half release.
+        var scans = names
+            .OrderBy(n => IndexOfFolder(ContentFolders.FolderOf(n)))
+            .Select(n => (Name: n, Scan: ContentScanner.Scan(Path.Combine(request.ContentRoot, ContentFolders.FolderOf(n)))))
+            .ToList();
+
+        Directory.CreateDirectory(request.OutputDirectory);
+        var record = new HotUpdateConfig
+        {
+            GameVer = request.GameVer,
+            GameVerInnerCode = request.GameVerInnerCode,
+            ShopVer = request.ShopVer,
+            VersionAccumulate = request.VersionAccumulate ?? (request.Previous?.VersionAccumulate + 1 ?? 1),
+        };
+        var packed = new List<PackedArchive>();
+        foreach (var (name, scan) in scans)
+        {
+            string folder = ContentFolders.FolderOf(name);
+            var digests = scan.Digests();
+            ContentFolders.DigestsOf(record, folder)!.AddRange(digests);
+
+            var previous = request.Previous?.AllAssetDatas.FirstOrDefault(a => a.AssetName == name);
+            var previousDigests = request.Previous is null ? null : ContentFolders.DigestsOf(request.Previous, folder);
+            progress?.ArchiveStarted(name, scan.Files.Count);
+            PackedArchive archive;
+            if (previous is not null && previousDigests is not null && ContentDigest.Of(previousDigests) == ContentDigest.Of(digests))
+            {
+                archive = new PackedArchive(Copy(previous), null, scan.Files.Count);
+            }
+            else
+            {
+                string path = Path.Combine(request.OutputDirectory, name);
+                WriteArchive(scan, path, request.Password, entry => progress?.EntryWritten(name, entry));
+                string version = NextVersion(previous?.AssetVer);
+                string relative = $"{folder}/{version}/{name}";
+                archive = new PackedArchive(new AssetHotUpdateData
+                {
+                    AssetName = name,
+                    AssetSize = new FileInfo(path).Length,
+                    AssetVer = version,
+                    DownloadUrl = request.Hosts.Domain + "/" + relative,
+                    DownloadUrl_Backup = request.Hosts.Domain2 + "/" + relative,
+                    DownloadUrl_Oversea = request.Hosts.OverSea + "/" + relative,
+                    DownloadUrl_Backup_Oversea = request.Hosts.OverSea2 + "/" + relative,
+                }, path, scan.Files.Count);
+            }
+            record.AllAssetDatas.Add(archive.Entry);
+            packed.Add(archive);
+            progress?.ArchiveDone(archive);
+        }
+
+        string recordPath = Path.Combine(request.OutputDirectory, RecordFileName);
+        File.WriteAllText(recordPath + ".tmp", VersionRecordJson.Write(record, indented: true));
+        File.Move(recordPath + ".tmp", recordPath, overwrite: true);
+        return new PackResult(record, recordPath, packed);
+    }
+
+    /// <summary>The version after <paramref name="previous"/>: one more when it is a whole number, else "1".</summary>
+    public static string NextVersion(string? previous) =>
+        int.TryParse(previous, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number < int.MaxValue
+            ? (number + 1).ToString(CultureInfo.InvariantCulture)
+            : "1";
+
+    private void WriteArchive(ContentFolderScan scan, string path, string password, Action<string> entryWritten)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            _writer.Write(scan.TopLevel, temp, password, scan.Files.Count, entryWritten);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    private static void CheckNames(IReadOnlyList<string> names)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string name in names)
+        {
+            if (!AssetNames.IsPlainFileName(name))
+            {
+                throw new ContentRefusedException($"archive name '{name}' is not a plain file name");
+            }
+            string folder = ContentFolders.FolderOf(name);
+            if (IndexOfFolder(folder) < 0 || name != ContentFolders.ArchiveOf(folder))
+            {
+                throw new ContentRefusedException(
+                    $"archive name '{name}' is not one the launcher checks; use {string.Join(", ", ContentFolders.All.Select(ContentFolders.ArchiveOf))}");
+            }
+            if (!seen.Add(name))
+            {
+                throw new ContentRefusedException($"archive name '{name}' is given twice");
+            }
+        }
+    }
+
+    private static void CheckOutput(string output)
+    {
+        if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any())
+        {
+            throw new ContentRefusedException($"output folder {output} is not empty; pack each release into a new folder");
+        }
+    }
+
+    private static int IndexOfFolder(string folder)
+    {
+        for (int i = 0; i < ContentFolders.All.Count; i++)
+        {
+            if (ContentFolders.All[i] == folder)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static AssetHotUpdateData Copy(AssetHotUpdateData a) => new()
+    {
+        AssetName = a.AssetName,
+        AssetSize = a.AssetSize,
+        AssetVer = a.AssetVer,
+        DownloadUrl = a.DownloadUrl,
+        DownloadUrl_Backup = a.DownloadUrl_Backup,
+        DownloadUrl_Oversea = a.DownloadUrl_Oversea,
+        DownloadUrl_Backup_Oversea = a.DownloadUrl_Backup_Oversea,
+    };
+}
