@@ -76,7 +76,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _texts = new TextTextureCache(_rasterizer);
         _pictures = new PictureCache(Engine.Log);
         _widgets = new WidgetRenderer(_texts, _pictures);
-        _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath);
+        _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath ?? Engine.Paths.PersistentDataPath);
 
         Engine.SetService<IRenderServices>(_render);
         Engine.SetService<IClipboard>(new RaylibClipboard());
