@@ -55,6 +55,18 @@ for (var i = 0; i < 1300; i++)
 }
 
 Report("shape + rasterise one changed line (13 languages)", shapeTimes, "ms per line");
+
+// A test-bench-like log: 30 entries of JSON without spaces, wrapped at the screen width.
+var log30 = string.Join("\n*************\n", Enumerable.Range(0, 30).Select(i => "{\"itemId\":\"item_" + i + "\",\"displayName\":\"金币礼包" + i + "\",\"formattedPrice\":\"¥6.00\",\"priceAmountMicros\":6000000,\"currency\":\"CNY\",\"sdkOrderID\":\"" + new string('7', 120) + "\"}"));
+var logTimes = new List<double>();
+for (var i = 0; i < 10; i++)
+{
+    var sw = Stopwatch.StartNew();
+    raster.Render(log30 + i.ToString(CultureInfo.InvariantCulture), 30, 530, TextAlignment.UpperLeft);
+    logTimes.Add(sw.Elapsed.TotalMilliseconds);
+}
+
+Report("wrap + rasterise a 30-entry log (" + log30.Length + " chars)", logTimes, "ms");
 Bramble.Rendering.RenderingEngineExtensions.RequireRenderServices(host.Engine).CaptureScreenshot("bench-screen.png");
 host.RunFrame();
 Console.WriteLine("screen: " + Path.Combine(Path.GetTempPath(), "gameshell-bench", "bench-screen.png"));
