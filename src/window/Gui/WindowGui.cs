@@ -15,6 +15,9 @@ namespace Bramble.Window.Gui;
 internal sealed class WindowGui : IImmediateGui, ITouchInput
 {
     private const float WheelStep = 60;
+
+    // A press that travels farther than this before its release is a drag (scrolling a list), not a click.
+    private const float DragDistance = 16;
     private static readonly UiColor ButtonFace = new(62, 66, 80);
     private static readonly UiColor FieldFace = new(30, 32, 40);
     private static readonly UiColor FieldEdge = new(120, 124, 140);
@@ -111,7 +114,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
             {
                 down = e.Position;
             }
-            else if (down is { } d && Inside(visible, d) && Inside(visible, e.Position))
+            else if (down is { } d && Inside(visible, d) && Inside(visible, e.Position) && Vector2.Distance(d, e.Position) <= DragDistance)
             {
                 clicked = true;
             }

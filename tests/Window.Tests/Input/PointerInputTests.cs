@@ -82,6 +82,10 @@ public sealed class PointerInputTests(WindowFixture window)
                 Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 30), "mousedown 1", "sleep 0.05", "mouseup 1");
                 Assert.Equal(1, panel.ButtonClicks);
 
+                // A drag that starts and ends on the button scrolls rather than clicks.
+                Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 15), "mousedown 1", "sleep 0.05", Pointer.MoveToWindowPixel(host, 60, 45), "sleep 0.05", "mouseup 1");
+                Assert.Equal(1, panel.ButtonClicks);
+
                 Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 130), "mousedown 1", "sleep 0.05", "mouseup 1");
                 Pointer.Drive(host, "type --delay 20 abc");
                 Pointer.Drive(host, "key BackSpace");
