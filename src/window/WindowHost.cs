@@ -299,17 +299,8 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     private UiButton? HitButton(Vector2 p)
     {
-        var buttons = _widgets.Buttons;
-        for (var i = buttons.Count - 1; i >= 0; i--)
-        {
-            var (button, rect) = buttons[i];
-            if (rect.Contains(p.X, p.Y) && button.IsAlive && button.Interactable && button.Enabled && button.SceneObject.ActiveInHierarchy)
-            {
-                return button;
-            }
-        }
-
-        return null;
+        var button = _widgets.HitButton(p);
+        return button is not null && button.IsAlive && button.SceneObject.ActiveInHierarchy ? button : null;
     }
 
     private void DrawCameras(Engine engine, UiTransform t)

@@ -38,6 +38,41 @@ public sealed class PointerInputTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_dialog_panel_keeps_clicks_from_the_screen_behind_and_a_label_passes_them_to_its_button()
+    {
+        window.Run(host =>
+        {
+            var root = Screen.Root(host);
+            try
+            {
+                var behind = Screen.Child(host, root, "CopyBtn", 200, 300, 320, 100).AddComponent<UiButton>();
+                var hint = Screen.Child(host, root, "Hint", 0, 0, 720, 1280);
+                hint.AddComponent<UiImage>().Color = new UiColor(0, 0, 0, 160);
+                var confirmObj = Screen.Child(host, hint, "ConfirmBtn", 200, 600, 320, 100);
+                var confirm = confirmObj.AddComponent<UiButton>();
+                Screen.Child(host, confirmObj, "Text", 0, 0, 320, 100).AddComponent<UiText>().Text = "确定";
+                int behindClicks = 0, confirmClicks = 0;
+                behind.AddClickHandler(() => behindClicks++);
+                confirm.AddClickHandler(() => confirmClicks++);
+                host.RunFrame();
+
+                Pointer.Drive(host, Pointer.Click(host, 360, 350));
+                Pointer.Drive(host, Pointer.Click(host, 360, 650));
+                Assert.Equal((0, 1), (behindClicks, confirmClicks));
+
+                hint.SetActive(false);
+                host.RunFrame();
+                Pointer.Drive(host, Pointer.Click(host, 360, 350));
+                Assert.Equal((1, 1), (behindClicks, confirmClicks));
+            }
+            finally
+            {
+                root.Destroy();
+            }
+        });
+    }
+
+    [WindowFact]
     public void A_held_button_looks_pressed_and_a_release_elsewhere_is_no_click()
     {
         window.Run(host =>
