@@ -29,7 +29,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private readonly TextTextureCache _texts;
     private readonly PictureCache _pictures;
     private readonly WidgetRenderer _widgets;
-    private readonly WindowGui _gui = new();
+    private readonly WindowGui _gui;
     private readonly RaylibRenderServices _render;
     private readonly Dictionary<Camera, (IRenderTarget Source, IRenderTarget Destination)> _cameraTargets = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -79,7 +79,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath ?? Engine.Paths.PersistentDataPath);
 
         Engine.SetService<IRenderServices>(_render);
-        Engine.SetService<IClipboard>(new RaylibClipboard());
+        var clipboard = new RaylibClipboard();
+        _gui = new WindowGui(clipboard);
+        Engine.SetService<IClipboard>(clipboard);
         Engine.SetService<IImmediateGui>(_gui);
         Engine.SetService<ITouchInput>(_gui);
         Engine.Presenter = this;

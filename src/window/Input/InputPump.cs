@@ -46,6 +46,11 @@ internal sealed class InputPump
             _current.Backspaces++;
         }
 
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            _current.Pastes++;
+        }
+
         // The window forgets a close request at its next poll, so it is kept here.
         CloseRequested |= Raylib.WindowShouldClose();
         _current.Wheel += Raylib.GetMouseWheelMove();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bramble.Gui;
+using Bramble.Rendering;
 using Bramble.Scenes;
 using Bramble.Ui;
 using GameShell.Window.Tests.Support;
@@ -126,6 +127,10 @@ public sealed class PointerInputTests(WindowFixture window)
                 Pointer.Drive(host, "key BackSpace");
                 Pointer.Drive(host, "type --delay 20 d");
                 Assert.Equal("abd", panel.Field);
+                host.Engine.RequireClipboard().SetText("P-42\n");
+                Pointer.Drive(host, "key ctrl+v");
+                Assert.Equal("abdP-42 ", panel.Field);
+                Pointer.Drive(host, "key BackSpace");
                 var shot = Screen.Shot(host, window.Artifacts, "gui");
                 Assert.True(Screen.Near(shot.GetPixel(12, 12), new UiColor(62, 66, 80)), "button face");
                 Assert.True(Screen.Near(shot.GetPixel(10, 130), new UiColor(120, 190, 255)), "focused field edge");
