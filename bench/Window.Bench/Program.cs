@@ -103,6 +103,7 @@ static void Report(string what, object data, string unit = "ms")
         Console.WriteLine(what + ":");
         Console.WriteLine("  frame interval  " + Stats(t.Item1) + " " + unit);
         Console.WriteLine("  frame work      " + Stats(t.Item2) + " " + unit);
+        Console.WriteLine("  frames whose work overran the 16.7 ms slot: " + t.Item2.Count(w => w > 1000.0 / 60) + " of " + t.Item2.Count);
     }
     else if (data is List<double> l)
     {
