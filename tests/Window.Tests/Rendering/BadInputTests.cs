@@ -56,7 +56,7 @@ public sealed class BadInputTests(WindowFixture window)
                     blue.Pixels[i + 2] = 255;
                 }
 
-                host.Engine.Pictures["splash_cn"] = ImageCodec.EncodePng(blue);
+                host.Engine.Pictures.Add("splash_cn", ImageCodec.EncodePng(blue));
                 shot = Screen.Shot(host, window.Artifacts, "pictures-replaced");
                 Assert.True(Screen.Near(shot.GetPixel(100, 100), new UiColor(0, 0, 255)));
             }
