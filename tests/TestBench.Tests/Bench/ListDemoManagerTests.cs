@@ -302,4 +302,56 @@ public sealed class ListDemoManagerTests
         Assert.Empty(bench.Gui.Controls);
         Assert.Contains("no on front return", bench.Sdk.Messages);
     }
+
+    [Fact]
+    public void Ad_listener_lines_name_the_network_and_a_completed_video_gives_the_reward_item()
+    {
+        using var bench = new BenchHost();
+        const string Payload = """{"gameEntry":"wheel","adInfo":{"networkType":"net","adUnitId":"unit","placementId":"place"}}""";
+
+        bench.Sdk.Emulator.Send("rewardedVideoDidAppear", Payload);
+        bench.Sdk.Emulator.Send("rewardedVideoDidFinishPlay", Payload);
+        bench.Sdk.Emulator.Send("interstitialDidReceiveTap", Payload);
+        bench.Sdk.Emulator.Send("onNativeAdDismissed", "default");
+        bench.Sdk.Step(3);
+
+        Assert.Equal(
+            [
+                "show reward start wheel,network: net, adUnitId: unit, placementId: place",
+                "show reward complete wheel,network: net, adUnitId: unit, placementId: place",
+                "add item to player's package reward_item",
+                "Interstitial click wheel,network: net, adUnitId: unit, placementId: place",
+                "NativeAd Did Dismissed: default",
+            ],
+            bench.Screen.logs.TakeLast(5));
+        Assert.Contains("show reward start wheel,network: net, adUnitId: unit, placementId: place", bench.Sdk.Messages);
+        Assert.Equal(1, bench.Screen.playerPackages["reward_item"]);
+    }
+
+    [Fact]
+    public void Sharing_a_file_writes_the_picture_once_beside_the_persistent_folder()
+    {
+        using var bench = new BenchHost();
+        bench.Type("分享文件：", "1");
+        bench.Type("分享朋友圈：", "2");
+
+        bench.Click("share to qq");
+        bench.Click("share to wechat");
+
+        var path = bench.Screen.PersistentDataPathForFile("demoappshare.jpeg");
+        Assert.Equal(Path.GetDirectoryName(bench.Sdk.Host.Engine.Paths.PersistentDataPath.TrimEnd('/')), Path.GetDirectoryName(path));
+        Assert.True(File.Exists(path));
+        Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
+        var qq = bench.Sdk.Calls("openShareToQQ").Single().ArgumentValues;
+        using (var shared = System.Text.Json.JsonDocument.Parse(qq[1]!))
+        {
+            Assert.Equal(path, shared.RootElement.GetProperty("image").GetString());
+            Assert.Equal(2, shared.RootElement.GetProperty("shareScene").GetInt32());
+        }
+
+        Assert.NotEmpty(bench.Sdk.Calls("openShareToWeChat"));
+        Assert.Contains("share to wechat", bench.Sdk.Messages);
+        Assert.Contains("end share to wechat", bench.Sdk.Messages);
+        Assert.Throws<ArgumentException>(() => bench.Screen.PersistentDataPathForFile("../x"));
+    }
 }
