@@ -108,8 +108,8 @@ public sealed class AliyunOSSManager
             return "the file name \"" + fileName + "\" is or contains a dot segment";
         }
 
-        var bad = fileName.FirstOrDefault(c => c is '/' or '\\' or '?' or '#' or '%' || char.IsControl(c));
-        return bad == default ? null : "the file name \"" + Printable(fileName) + "\" contains the character U+" + ((int)bad).ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        var bad = fileName.ToList().FindIndex(c => c is '/' or '\\' or '?' or '#' or '%' || char.IsControl(c));
+        return bad < 0 ? null : "the file name \"" + Printable(fileName) + "\" contains the character U+" + ((int)fileName[bad]).ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void Fill(PutObjectRequest request, Stream content)
