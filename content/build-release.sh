@@ -12,7 +12,10 @@ src="content/releases/$release"
 [ -d "$src" ] || { echo "no sample release $release in content/releases" >&2; exit 2; }
 
 mkdir -p "$out/AssetBundle" "$out/HotUpdateDlls" "$out/TextAB"
-dotnet build content/game -c Release -nologo -v q "-p:SampleRelease=$release" >/dev/null
-cp content/game/bin/Release/net10.0/HotUpdate.dll "$out/HotUpdateDlls/HotUpdate.dll"
+# A private output folder, so the module in content/game/bin stays the default release's.
+build=$(mktemp -d)
+trap 'rm -rf "$build"' EXIT
+dotnet build content/game -c Release -nologo -v q "-p:SampleRelease=$release" -o "$build" >/dev/null
+cp "$build/HotUpdate.dll" "$out/HotUpdateDlls/HotUpdate.dll"
 cp -r "$src/TextAB/." "$out/TextAB/"
 dotnet run --project tools/publish -c Release -- bundle --source "$src/bundles/initial" --out "$out/AssetBundle/initial.bramble3d"
