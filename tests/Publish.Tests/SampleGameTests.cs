@@ -34,11 +34,14 @@ public sealed class SampleGameTests
         }
     }
 
-    [Fact]
-    public void Packed_sample_release_unpacks_loads_its_code_module_and_its_entry_component_plays_on_the_headless_host()
+    [Theory]
+    [InlineData("1", "Coin Run", "#FFD54AFF", "Tap to earn coins.", false)]
+    [InlineData("2", "Coin Run: Winter", "#7FD8FFFF", "Tap to earn coins. New: the bonus button!", true)]
+    public void Packed_sample_release_unpacks_loads_its_code_module_and_its_entry_component_plays_on_the_headless_host(
+        string sample, string title, string color, string tagline, bool bonus)
     {
         using var temp = new ContentFixture();
-        string release = Path.Combine(RepoRoot(), "content", "releases", "1");
+        string release = Path.Combine(RepoRoot(), "content", "releases", sample);
         string source = temp.NewFolder("sample");
         Assert.Equal(["GameStart"], BundleBuilder.Build(Path.Combine(release, "bundles", "initial"), Path.Combine(source, "AssetBundle", "initial.bramble3d")));
         Directory.CreateDirectory(Path.Combine(source, "HotUpdateDlls"));
@@ -84,18 +87,24 @@ public sealed class SampleGameTests
 
         var entry = game.Components.Single(c => c.GetType().FullName == "SampleGame.CoinGame");
         Assert.NotSame(AssemblyLoadContext.Default, AssemblyLoadContext.GetLoadContext(entry.GetType().Assembly));
-        Assert.Equal("Coin Run", game.Find("Title")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(UiColor.Parse("#FFD54AFF"), game.Find("Title")!.GetComponent<UiText>()!.Color);
-        Assert.Equal("Tap to earn coins.", game.Find("Tagline")!.GetComponent<UiText>()!.Text);
-        Assert.Null(game.Find("Bonus"));
+        Assert.Equal(title, game.Find("Title")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(UiColor.Parse(color), game.Find("Title")!.GetComponent<UiText>()!.Color);
+        Assert.Equal(tagline, game.Find("Tagline")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(bonus, game.Find("Bonus") is not null);
         Assert.Equal("Coins: 0", game.Find("Coins")!.GetComponent<UiText>()!.Text);
 
         Assert.True(game.Find("Earn")!.GetComponent<UiButton>()!.Click());
         Assert.True(game.Find("Earn")!.GetComponent<UiButton>()!.Click());
+        if (bonus)
+        {
+            Assert.True(game.Find("Bonus")!.GetComponent<UiButton>()!.Click());
+        }
         host.Steps(1);
-        Assert.Equal("Coins: 2", game.Find("Coins")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(2, host.Engine.Prefs.GetInt("SampleGameCoins"));
-        Assert.True(host.Memory.Contains("[SampleGame] started: Coin Run, code release 1, coins 0"));
+        int coins = bonus ? 12 : 2;
+        Assert.Equal("Coins: " + coins, game.Find("Coins")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(coins, host.Engine.Prefs.GetInt("SampleGameCoins"));
+        // The test builds the module with the default release stamp.
+        Assert.True(host.Memory.Contains("[SampleGame] started: " + title + ", code release 1, coins 0"));
     }
 
     private sealed class UnzipResult : Framework.Inner.IUnzipCallback
