@@ -18,7 +18,9 @@ using var host = new WindowHost(new WindowHostOptions { Title = "GameShell bench
 var progress = BuildLauncherScreen(host);
 
 Console.WriteLine("launcher-like screen, 540x960 window, 60 fps target, " + frames + " frames per run");
+var gc0 = GC.CollectionCount(0);
 Report("steady (texts cached)", Run(host, frames, _ => { }));
+Console.WriteLine("  gen0 collections: " + (GC.CollectionCount(0) - gc0));
 Report("progress text changed every frame", Run(host, frames, i => progress.Text = string.Create(CultureInfo.InvariantCulture, $"正在下载资源 {i * 0.37:0.00}MB / 512.00MB")));
 
 var uploadsBefore = host.TextUploads;

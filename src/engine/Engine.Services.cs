@@ -55,10 +55,11 @@ public sealed partial class Engine
     public Code.CodeRuntime Code => _code ??= new Code.CodeRuntime();
 
     /// <summary>
-    /// Pictures by name (PNG bytes) that <see cref="Ui.UiImage.Picture"/> names refer to: content bundles add
-    /// theirs when a template is instantiated; the app adds packaged ones. Main thread.
+    /// Pictures by name that <see cref="Ui.UiImage.Picture"/> names refer to: content bundles add theirs when a
+    /// template is instantiated; other sources (folders, the package) go into its sources. It is attached as
+    /// the engine's <see cref="Rendering.IPictureSource"/> service.
     /// </summary>
-    public IDictionary<string, byte[]> Pictures { get; } = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+    public Content.PictureLibrary Pictures { get; } = new();
 
     /// <summary>
     /// Finds a concrete component type by full name ("Namespace.Type", optionally ", AssemblyName") across every
@@ -98,7 +99,7 @@ public sealed partial class Engine
 
         if (found is null)
         {
-            why = "cannot be found in any loaded assembly";
+            why = WhyNotLoadable(own, name) ?? "cannot be found in any loaded assembly";
             return null;
         }
 
@@ -110,6 +111,29 @@ public sealed partial class Engine
 
         why = string.Empty;
         return found;
+    }
+
+    // A lookup that does not throw also answers null for a type that exists but cannot load (its base type's
+    // module is missing, say); asking the loaded modules again with errors on tells the two apart.
+    private static string? WhyNotLoadable(IEnumerable<Assembly> modules, string name)
+    {
+        foreach (var module in modules)
+        {
+            try
+            {
+                module.GetType(name, throwOnError: true);
+            }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                var absentHere = ex is TypeLoadException tle && tle.TypeName == name;
+                if (!absentHere)
+                {
+                    return "is in module " + module.GetName().Name + " but cannot be loaded: " + ex.Message;
+                }
+            }
+        }
+
+        return null;
     }
 
     // The app's own assemblies first, then those of other load contexts.
@@ -133,6 +157,7 @@ public sealed partial class Engine
         }
 
         Scenes.Resolver = new Content.SceneFileResolver(this).Resolve;
+        Pictures.AttachTo(this);
     }
 
     // Default folders live under one private temp folder, removed with the engine.

@@ -59,7 +59,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _options = options ?? new WindowHostOptions();
         Engine = engine;
         Memory = new MemoryLogSink();
-        Engine.Log.AddSink(Memory);
+        if (_options.KeepLogInMemory)
+        {
+            Engine.Log.AddSink(Memory);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Resizable ? ConfigFlags.ResizableWindow : 0);
@@ -85,7 +88,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     /// <summary>The engine this window runs.</summary>
     public Engine Engine { get; }
 
-    /// <summary>Every log entry of the engine since the window opened.</summary>
+    /// <summary>Every log entry of the engine since the window opened, when <see cref="WindowHostOptions.KeepLogInMemory"/> is set (else empty).</summary>
     public MemoryLogSink Memory { get; }
 
     /// <summary>The faces text is drawn with (its language picks the CJK face).</summary>
@@ -114,6 +117,14 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     {
         var t = CurrentTransform();
         return new Vector2(t.OffsetX + (refX * t.Scale), t.OffsetY + (refY * t.Scale));
+    }
+
+    /// <summary>Resizes the window (as a user dragging its edge would); the UI is scaled to the new size from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Raylib.SetWindowSize(width, height);
     }
 
     /// <summary>Waits for the frame's turn (gathering input meanwhile), then runs one engine frame.</summary>
@@ -195,7 +206,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     void IFramePresenter.BeginGui(Engine engine)
     {
         DispatchButtons();
-        _gui.Begin(_frameInput, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _gui.Begin(_frameInput, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     void IFramePresenter.EndGui(Engine engine) => _gui.End();
@@ -234,7 +245,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         ? new Engine(new RealClock())
         : throw new InvalidOperationException("No display: set DISPLAY (for example run under Xvfb) to open a window, or use the headless host.");
 
-    private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
+    private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
 
     private void Pace()
     {
@@ -362,7 +373,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             _render.ActiveTarget = null;
             var dst = (RaylibRenderTarget)targets.Destination;
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Raylib.DrawTexturePro(dst.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(dst.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
         }
     }

@@ -30,6 +30,9 @@ public sealed class WindowHostOptions
     /// <summary>Language tag that picks the CJK face for Han characters ("zh-Hans", "zh-Hant", "ja", "ko"…).</summary>
     public string TextLanguage { get; set; } = "zh-Hans";
 
+    /// <summary>Whether the window keeps every log entry in memory (<see cref="WindowHost.Memory"/>); for tests, as it grows without bound.</summary>
+    public bool KeepLogInMemory { get; set; }
+
     /// <summary>Colour the screen is cleared to each frame.</summary>
     public Bramble.Ui.UiColor ClearColor { get; set; } = new(16, 18, 24);
 }

@@ -124,6 +124,11 @@ public sealed partial class JavaBridge
                 throw new JavaException("java.lang.NoSuchMethodError", obj.ClassName, id.Name, "method " + id + " called with arguments " + JavaType.DisplayKinds(args));
             }
 
+            if (_overrides.TryGetValue((obj.ClassName, id.Name), out var over))
+            {
+                over(args);
+            }
+
             var value = id.Method.Body(new JavaCall(this, obj.ClassName, id.Name, args, obj.Target));
             if (value is string s)
             {

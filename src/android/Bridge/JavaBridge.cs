@@ -147,6 +147,11 @@ public sealed partial class JavaBridge : IDisposable
                 ?? throw new JavaException("java.lang.ClassNotFoundException", className ?? "null", Init, "class " + (className ?? "null") + " not found");
             var ctor = def.Constructors.FirstOrDefault(c => Matches(c.Parameters, args))
                 ?? throw new JavaException("java.lang.NoSuchMethodError", def.Name, Init, "no constructor " + def.Name + JavaType.DisplayKinds(args));
+            if (_overrides.TryGetValue((def.Name, Init), out var over))
+            {
+                over(args);
+            }
+
             var obj = ctor.Body(new JavaCall(this, def.Name, Init, args, null));
             var handle = Wrap(obj)!;
             Journal.Complete(entry, handle.ToString(), null);
@@ -198,9 +203,11 @@ public sealed partial class JavaBridge : IDisposable
         InvokeInstance(obj, id, JavaResultKind.Void, args ?? []);
 
     /// <summary>
-    /// Test hook: replaces what the named static method does (all overloads, after matching). The function
-    /// gets the arguments and returns the result (a bool, long, string or null as the call form expects) or
-    /// throws a <see cref="JavaException"/> to stand for a Java-side throw.
+    /// Test hook: replaces what the named method does. For a static method (all overloads, after matching)
+    /// the function gets the arguments and returns the result (a bool, long, string or null, as the call form
+    /// expects). For an instance method of the class, or its constructor (method "&lt;init&gt;"), the function
+    /// runs before the method and can only stand in for a Java-side throw: its result is not used.
+    /// A <see cref="JavaException"/> thrown by the function is the Java-side throw.
     /// </summary>
     public void Override(string className, string method, Func<IReadOnlyList<JavaValue>, object?> body)
     {
@@ -208,7 +215,7 @@ public sealed partial class JavaBridge : IDisposable
         _overrides[(className, method)] = body;
     }
 
-    /// <summary>Test hook: the named static method throws a Java exception of class <paramref name="javaExceptionClass"/>.</summary>
+    /// <summary>Test hook: the named method (static, instance or "&lt;init&gt;") throws a Java exception of class <paramref name="javaExceptionClass"/>.</summary>
     public void OverrideThrow(string className, string method, string javaExceptionClass = "java.lang.RuntimeException", string message = "thrown by test") =>
         Override(className, method, _ => throw new JavaException(javaExceptionClass, className, method, message + " (in " + className + "." + method + ")"));
 

@@ -41,10 +41,6 @@ public sealed class JavaObject
 
     internal string? ComponentClass { get; init; }
 
-    internal bool IsMap => ClassName == JavaClasses.HashMap;
-
-    internal object State { get; set; } = new();
-
     /// <summary>Java's equals for the value classes (String, Integer); identity otherwise.</summary>
     internal static bool JavaEquals(JavaObject? a, JavaObject? b)
     {

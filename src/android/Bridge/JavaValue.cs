@@ -40,6 +40,9 @@ public readonly struct JavaValue : IEquatable<JavaValue>
     /// <summary>The class of a <see cref="JavaKind.Class"/> value.</summary>
     public JavaClassHandle ClassValue => Kind == JavaKind.Class ? (JavaClassHandle)_value! : throw WrongKind(JavaKind.Class);
 
+    /// <summary>A null <c>String</c> (it still occupies its place); the same as <c>Of((string?)null)</c>.</summary>
+    public static JavaValue NullString => new(JavaKind.String, null);
+
     /// <summary>A <c>String</c>; null is a null string that still occupies its place.</summary>
     public static JavaValue Of(string? value) => new(JavaKind.String, value);
 

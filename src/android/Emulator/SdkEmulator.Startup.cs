@@ -3,12 +3,14 @@ namespace Bramble.Android;
 public sealed partial class SdkEmulator
 {
     private double _startedAt;
+    private int _failedStarts;
 
     internal void Init(string? contentVersion)
     {
         ContentVersion = contentVersion;
-        if (!Profile.Startup.Succeeds)
+        if (!Profile.Startup.Succeeds || _failedStarts < Profile.Startup.FailuresBeforeSuccess)
         {
+            _failedStarts++;
             Answer("sdkInitFailed", SdkJson.Text(SdkJson.Error(Profile.Startup.Error)));
             return;
         }

@@ -14,6 +14,8 @@ public sealed partial class SdkEmulator : IDisposable
     /// <summary>The scene object that receives the SDK's messages.</summary>
     public const string ReceiverObjectName = "VeltoManager";
 
+    private const int SentMessagesKept = 10_000;
+
     private readonly Engine _engine;
     private readonly List<Pending> _pending = [];
     private readonly List<SdkMessage> _sent = [];
@@ -40,7 +42,7 @@ public sealed partial class SdkEmulator : IDisposable
     /// <summary>Messages made but not yet handed to the engine.</summary>
     public int PendingMessageCount => _pending.Count;
 
-    /// <summary>Every message handed to the engine so far, in order.</summary>
+    /// <summary>The messages handed to the engine so far, in order (the last 10,000).</summary>
     public IReadOnlyList<SdkMessage> SentMessages => _sent;
 
     /// <summary>
@@ -108,6 +110,11 @@ public sealed partial class SdkEmulator : IDisposable
             }
 
             _sent.Add(new SdkMessage(p.Handler, payload, p.At, now));
+            if (_sent.Count > SentMessagesKept)
+            {
+                _sent.RemoveRange(0, _sent.Count - SentMessagesKept);
+            }
+
             _engine.SendMessage(ReceiverObjectName, p.Handler, payload);
         }
     }

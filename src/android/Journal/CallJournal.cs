@@ -9,9 +9,32 @@ public sealed class CallJournal
     private readonly List<JournalEntry> _entries = [];
     private readonly object _gate = new();
     private long _sequence;
+    private int _capacity = 50_000;
 
     /// <summary>Raised on the calling thread after each call has been recorded with its outcome.</summary>
     public event Action<JournalEntry>? Recorded;
+
+    /// <summary>
+    /// How many entries are kept in memory; older ones are dropped first (a long run polls the SDK every
+    /// frame). <see cref="Recorded"/> and a <see cref="JournalFile"/> still see every call.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Less than 1.</exception>
+    public int Capacity
+    {
+        get => _capacity;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            lock (_gate)
+            {
+                _capacity = value;
+                Trim();
+            }
+        }
+    }
+
+    /// <summary>Entries dropped because of <see cref="Capacity"/> (entry sequence numbers still count them).</summary>
+    public long DroppedCount { get; private set; }
 
     /// <summary>A snapshot of the entries, oldest first.</summary>
     public IReadOnlyList<JournalEntry> Entries
@@ -57,6 +80,7 @@ public sealed class CallJournal
         {
             var entry = new JournalEntry(++_sequence, kind, className, method, target, args.Select(a => new JournalArgument(a)).ToList(), frame);
             _entries.Add(entry);
+            Trim();
             return entry;
         }
     }
@@ -66,5 +90,15 @@ public sealed class CallJournal
         entry.Result = result;
         entry.Error = error;
         Recorded?.Invoke(entry);
+    }
+
+    private void Trim()
+    {
+        var excess = _entries.Count - _capacity;
+        if (excess > 0)
+        {
+            _entries.RemoveRange(0, excess);
+            DroppedCount += excess;
+        }
     }
 }

@@ -57,7 +57,7 @@ public sealed class JournalArgument
     /// <inheritdoc />
     public override string ToString() => Kind + " " + (Kind == JavaKind.String && Value is not null ? JournalText.Quote(Value) : Value ?? "null");
 
-    internal void WriteJson(System.Text.Json.Utf8JsonWriter w)
+    internal void WriteJson(System.Text.Json.Utf8JsonWriter w, bool secret)
     {
         w.WriteStartObject();
         w.WriteString("kind", Kind.ToString());
@@ -67,6 +67,13 @@ public sealed class JournalArgument
         }
 
         w.WritePropertyName("value");
+        if (secret && Raw is string)
+        {
+            w.WriteStringValue(SessionTokenMask.Mask);
+            w.WriteEndObject();
+            return;
+        }
+
         switch (Raw)
         {
             case null: w.WriteNullValue(); break;

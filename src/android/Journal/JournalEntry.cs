@@ -51,7 +51,10 @@ public sealed class JournalEntry
     /// <summary>The Java exception text when the call failed (missing method, Java-side throw).</summary>
     public string? Error { get; internal set; }
 
-    /// <summary>One JSON object on one line: call, class, method, args (kind, value), result or error.</summary>
+    /// <summary>
+    /// One JSON object on one line: call, class, method, args (kind, value), result or error. Session tokens
+    /// are masked here (the text leaves the process); <see cref="Arguments"/> and <see cref="Result"/> keep them.
+    /// </summary>
     public string ToJsonLine()
     {
         using var buffer = new MemoryStream();
@@ -68,15 +71,16 @@ public sealed class JournalEntry
             }
 
             w.WriteStartArray("args");
+            var secretArgs = Method == "verifySessionToken";
             foreach (var a in Arguments)
             {
-                a.WriteJson(w);
+                a.WriteJson(w, secretArgs);
             }
 
             w.WriteEndArray();
             if (Result is not null)
             {
-                w.WriteString("result", Result);
+                w.WriteString("result", SessionTokenMask.Apply(Result));
             }
 
             if (Error is not null)

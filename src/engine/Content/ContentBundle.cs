@@ -162,8 +162,10 @@ public sealed class ContentBundle
     {
         foreach (var (name, png) in _pictures)
         {
-            engine.Pictures[name] = png;
+            engine.Pictures.Add(name, png);
         }
+
+        engine.Pictures.AttachTo(engine);
     }
 
     private static byte[] ReadPicture(JsonProperty p, string source)

@@ -53,8 +53,12 @@ public sealed partial class WebRequest
         }
         finally
         {
-            _transport.TransferEnded();
-            _abort?.Dispose();
+            Complete(networkError: true, "Request ended without a result");
+            lock (_abortGate)
+            {
+                _transferEnded = true;
+                _abort?.Dispose();
+            }
         }
     }
 
@@ -292,19 +296,26 @@ public sealed partial class WebRequest
         while (true)
         {
             var at = (int)Interlocked.Read(ref _received);
-            if (at == _buffer.Length)
+            if (at == _buffer.Length && length == at)
             {
-                var grown = new byte[Math.Min(Array.MaxLength, Math.Max(ReadChunk, (long)_buffer.Length * 2))];
-                if (grown.Length == _buffer.Length)
+                // The announced body is in: probe for its end instead of growing the buffer for a read that
+                // almost always returns nothing (growing and trimming would copy the whole body twice).
+                var probe = new byte[1];
+                var extra = await stream.ReadAsync(probe, token).ConfigureAwait(false);
+                if (extra == 0)
                 {
-                    throw new IOException("the body does not fit in memory");
+                    return;
                 }
 
-                lock (_gate)
-                {
-                    _buffer.AsSpan(0, at).CopyTo(grown);
-                    _buffer = grown;
-                }
+                Grow(at);
+                _buffer[at] = probe[0];
+                Interlocked.Add(ref _received, 1);
+                continue;
+            }
+
+            if (at == _buffer.Length)
+            {
+                Grow(at);
             }
 
             var n = await stream.ReadAsync(_buffer.AsMemory(at, Math.Min(_buffer.Length - at, 1 << 20)), token).ConfigureAwait(false);
@@ -314,6 +325,21 @@ public sealed partial class WebRequest
             }
 
             Interlocked.Add(ref _received, n);
+        }
+    }
+
+    private void Grow(int at)
+    {
+        var grown = new byte[Math.Min(Array.MaxLength, Math.Max(ReadChunk, (long)_buffer.Length * 2))];
+        if (grown.Length == _buffer.Length)
+        {
+            throw new IOException("the body does not fit in memory");
+        }
+
+        lock (_gate)
+        {
+            _buffer.AsSpan(0, at).CopyTo(grown);
+            _buffer = grown;
         }
     }
 
@@ -356,6 +382,11 @@ public sealed partial class WebRequest
         _error = error;
         _responseCode = Interlocked.Read(ref _responseCode);
         _data = TrimmedBody();
+        if (_counted)
+        {
+            _counted = false;
+            _transport.TransferEnded();
+        }
 
         // Published last: a reader that sees done sees everything above.
         _done = true;

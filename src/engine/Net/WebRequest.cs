@@ -18,11 +18,14 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly Lock _gate = new();
+    private readonly Lock _abortGate = new();
     private readonly WebTransport _transport;
     private readonly byte[]? _body;
     private readonly string? _contentType;
     private readonly bool _wantsBundle;
     private volatile bool _aborted;
+    private bool _transferEnded;
+    private bool _counted;
     private CancellationTokenSource? _abort;
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private byte[] _buffer = [];
@@ -192,6 +195,7 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
         }
 
         _transport.TransferStarted();
+        _counted = true;
         var headers = _requestHeaders.ToArray();
         var token = _abort.Token;
         _ = Task.Run(() => RunAsync(headers, token), CancellationToken.None);
@@ -207,13 +211,13 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
         }
 
         _aborted = true;
-        try
+        lock (_abortGate)
         {
-            _abort.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The transfer ended meanwhile and released its token; nothing is left to stop.
+            // The transfer releases the token when it ends; after that there is nothing to stop.
+            if (!_transferEnded)
+            {
+                _abort.Cancel();
+            }
         }
     }
 

@@ -84,9 +84,15 @@ public sealed class SceneManager
             return false;
         }
 
-        foreach (var root in ActiveScene.Roots.ToArray())
+        // Objects created by destroy calls land in the closing scene too; they go with it rather than live on
+        // unreachable. A few passes end even a destroy call that keeps creating objects.
+        var closing = ActiveScene;
+        for (var pass = 0; pass < 8 && closing.Roots.Count > 0; pass++)
         {
-            root.Destroy();
+            foreach (var root in closing.Roots.ToArray())
+            {
+                root.Destroy();
+            }
         }
 
         ActiveScene = new Scene(name, isSurvivorScene: false);

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Framework.Inner;
@@ -7,6 +8,10 @@ namespace Framework.Inner;
 /// classic cipher runs on several entries at once. The unpacking thread still takes the entries in archive
 /// order and alone decides, through its callback, which are written; bytes of a refused entry are dropped.
 /// </summary>
+/// <remarks>
+/// A job that no worker has started yet is claimed and run by the unpacking thread itself, so progress never
+/// depends on a free pool thread (the launcher unpacks several archives on pool threads at once).
+/// </remarks>
 internal sealed class DecodeAhead
 {
     // Larger entries are decoded by the unpacking thread straight into their file, keeping memory bounded.
@@ -16,7 +21,7 @@ internal sealed class DecodeAhead
     private readonly ArchiveSource _source;
     private readonly List<ZipEntry> _entries;
     private readonly byte[]? _key;
-    private readonly Task<byte[]>?[] _jobs;
+    private readonly DecodeJob?[] _jobs;
     private readonly int _window = Math.Clamp(Environment.ProcessorCount * 2, 2, 64);
     private int _scheduled;
     private long _bytesInFlight;
@@ -26,10 +31,10 @@ internal sealed class DecodeAhead
         _source = source;
         _entries = entries;
         _key = key;
-        _jobs = new Task<byte[]>?[entries.Count];
+        _jobs = new DecodeJob?[entries.Count];
     }
 
-    /// <summary>Starts decoding entries after <paramref name="current"/> while the window and the memory budget allow.</summary>
+    /// <summary>Queues decoding of entries after <paramref name="current"/> while the window and the memory budget allow.</summary>
     public void ScheduleFrom(int current)
     {
         _scheduled = Math.Max(_scheduled, current);
@@ -44,57 +49,106 @@ internal sealed class DecodeAhead
                 }
 
                 _bytesInFlight += entry.Size;
-                _jobs[_scheduled] = Task.Run(() => Zip.DecodeToArray(_source, entry, _key));
+                var job = new DecodeJob(_source, entry, _key);
+                _jobs[_scheduled] = job;
+                ThreadPool.UnsafeQueueUserWorkItem(static j => j.TryRun(), job, preferLocal: false);
             }
 
             _scheduled++;
         }
     }
 
-    /// <summary>The decoded bytes of entry <paramref name="index"/>, or null when it was not decoded ahead. Rethrows its decoding error.</summary>
+    /// <summary>The decoded bytes of entry <paramref name="index"/>, or null when it was not queued. Rethrows its decoding error.</summary>
     public byte[]? Take(int index)
     {
-        var job = _jobs[index];
+        var job = Release(index);
         if (job is null)
         {
             return null;
         }
 
-        _jobs[index] = null;
-        _bytesInFlight -= _entries[index].Size;
-        return job.GetAwaiter().GetResult();
+        job.TryRun();
+        return job.Result();
     }
 
-    /// <summary>Drops entry <paramref name="index"/>'s result (a refused entry).</summary>
-    public void Discard(int index)
+    /// <summary>Drops entry <paramref name="index"/>'s job (a refused entry).</summary>
+    public void Discard(int index) => Release(index)?.Cancel();
+
+    /// <summary>Cancels the jobs not started yet and waits for the running ones, so none reads the archive after it is closed.</summary>
+    public void Drain()
+    {
+        for (var i = 0; i < _jobs.Length; i++)
+        {
+            _jobs[i]?.Cancel();
+            _jobs[i] = null;
+        }
+    }
+
+    private DecodeJob? Release(int index)
     {
         var job = _jobs[index];
         if (job is not null)
         {
             _jobs[index] = null;
             _bytesInFlight -= _entries[index].Size;
-            WaitQuietly(job);
         }
+
+        return job;
     }
 
-    /// <summary>Waits for every job still running, so none reads the archive after it is closed.</summary>
-    public void Drain()
+    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, byte[]? key)
     {
-        for (var i = 0; i < _jobs.Length; i++)
+        private const int Queued = 0;
+        private const int Claimed = 1;
+        private const int Cancelled = 2;
+
+        private readonly ManualResetEventSlim _done = new(false);
+        private int _state;
+        private byte[]? _bytes;
+        private ExceptionDispatchInfo? _error;
+
+        /// <summary>Decodes the entry unless someone else claimed the job first.</summary>
+        public void TryRun()
         {
-            if (_jobs[i] is { } job)
+            if (Interlocked.CompareExchange(ref _state, Claimed, Queued) != Queued)
             {
-                _jobs[i] = null;
-                WaitQuietly(job);
+                return;
+            }
+
+            try
+            {
+                _bytes = Zip.DecodeToArray(source, entry, key);
+            }
+#pragma warning disable CA1031 // Any decoding failure is handed to the unpacking thread, which reports it.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                _error = ExceptionDispatchInfo.Capture(ex);
+            }
+            finally
+            {
+                _done.Set();
             }
         }
-    }
 
-    // The outcome of a job nobody takes is of no interest (the archive already failed or the entry was
-    // refused); reading Exception marks a failure as observed.
-    private static void WaitQuietly(Task<byte[]> job)
-    {
-        ((IAsyncResult)job).AsyncWaitHandle.WaitOne();
-        _ = job.Exception;
+        /// <summary>Waits for the decoding to end; returns its bytes or rethrows its error.</summary>
+        public byte[] Result()
+        {
+            _done.Wait();
+            _done.Dispose();
+            _error?.Throw();
+            return _bytes!;
+        }
+
+        /// <summary>Keeps a queued job from running, or waits for a running one to end; its outcome is dropped.</summary>
+        public void Cancel()
+        {
+            if (Interlocked.CompareExchange(ref _state, Cancelled, Queued) == Queued)
+            {
+                return;
+            }
+
+            _done.Wait();
+        }
     }
 }

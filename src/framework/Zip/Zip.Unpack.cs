@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
-using DeflateStream = System.IO.Compression.DeflateStream;
-using CompressionMode = System.IO.Compression.CompressionMode;
 using System.IO.Hashing;
 using Bramble.Logging;
 using ICSharpCode.SharpZipLib.Encryption;
 using ICSharpCode.SharpZipLib.Zip;
+using CompressionMode = System.IO.Compression.CompressionMode;
+using DeflateStream = System.IO.Compression.DeflateStream;
 
 namespace Framework.Inner;
 
@@ -192,16 +192,19 @@ public static partial class Zip
     {
         using var data = OpenEntryData(source, entry, key);
         using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
-        if (entry.Size > 0)
-        {
-            file.SetLength(entry.Size);
-        }
-
         var crc = new Crc32();
         long written = 0;
         int n;
-        while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
+
+        // Reading one byte past the announced size is enough to see a lie, so an entry that inflates to more
+        // than its header says never fills the disk.
+        while ((n = data.Read(buffer, 0, (int)Math.Min(buffer.Length, entry.Size - written + 1))) > 0)
         {
+            if (written + n > entry.Size)
+            {
+                throw new ZipException("entry '" + entry.Name + "' holds more than the " + entry.Size + " bytes its header announces.");
+            }
+
             crc.Append(buffer.AsSpan(0, n));
             file.Write(buffer, 0, n);
             written += n;

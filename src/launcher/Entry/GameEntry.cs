@@ -11,6 +11,9 @@ public sealed partial class GameEntry : Component
     /// <summary>File name of the version record in the packaged and in the persistent data folder.</summary>
     public const string HotUpdateConfgFileName = "HotUpdateConfig.json";
 
+    /// <summary>Serves every visible text; created with the component.</summary>
+    public InnerLocalizationManager? innerLocalizationManager;
+
     /// <summary>The record read from the packaged data folder.</summary>
     public HotUpdateConfig? streamingHotUpdateConfig;
 
@@ -19,4 +22,43 @@ public sealed partial class GameEntry : Component
 
     /// <summary>The target record from the hot-patch service.</summary>
     public HotUpdateConfig? serverHotUpdateConfig;
+
+    /// <summary>Clears the player id, finds the progress objects and dialogs, chooses the language.</summary>
+    protected override void OnCreate()
+    {
+        if (puidTxt is not null)
+        {
+            puidTxt.Text = string.Empty;
+        }
+
+        InitHint();
+        innerLocalizationManager = new InnerLocalizationManager();
+    }
+
+    /// <summary>Clears the progress text and starts the launch sequence.</summary>
+    protected override void OnFirstFrame()
+    {
+        if (loadingProgressText is not null)
+        {
+            loadingProgressText.Text = string.Empty;
+        }
+
+        StartLaunchSequence();
+    }
+
+    // The launch sequence hooks in here: its first step on the first frame, and the version query that
+    // adoption hands over to.
+    partial void StartLaunchSequence();
+
+    /// <summary>Version query: asks the hot-patch service for the target record.</summary>
+    public partial void DownloadHotUpdateConfigLogic();
+
+    /// <summary>Raised when adoption hands over to the version query (tests and diagnostics watch it).</summary>
+    internal event Action? VersionQueryStarting;
+
+    private void ContinueToVersionQuery()
+    {
+        VersionQueryStarting?.Invoke();
+        DownloadHotUpdateConfigLogic();
+    }
 }

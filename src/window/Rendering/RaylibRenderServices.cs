@@ -21,9 +21,9 @@ internal sealed unsafe class RaylibRenderServices : IRenderServices
         PersistentDataPath = persistentDataPath;
     }
 
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenWidth => Raylib.GetRenderWidth();
 
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenHeight => Raylib.GetRenderHeight();
 
     public string PersistentDataPath { get; }
 
@@ -142,7 +142,7 @@ internal sealed unsafe class RaylibRenderServices : IRenderServices
 
     public void CaptureScreenshot(string fileName)
     {
-        _pendingCaptures.Add(ResolveInside(PersistentDataPath, fileName));
+        _pendingCaptures.Add(CapturePath.Resolve(PersistentDataPath, fileName));
     }
 
     /// <summary>Writes the requested screen captures; called when the frame is drawn, before the buffers swap.</summary>
@@ -201,23 +201,6 @@ internal sealed unsafe class RaylibRenderServices : IRenderServices
         {
             rt.Dispose();
         }
-    }
-
-    internal static string ResolveInside(string root, string fileName)
-    {
-        if (string.IsNullOrWhiteSpace(fileName) || Path.IsPathRooted(fileName))
-        {
-            throw new ArgumentException("A capture name must be a relative file name, got '" + fileName + "'.", nameof(fileName));
-        }
-
-        var fullRoot = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(fullRoot, fileName));
-        if (!full.StartsWith(fullRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new ArgumentException("The capture name '" + fileName + "' leaves the persistent data folder.", nameof(fileName));
-        }
-
-        return full;
     }
 
     internal static Texture2D Upload(ReadableImage image)

@@ -131,4 +131,27 @@ public sealed class JavaObjectTests
         Assert.Equal(["gift", "flower", "008", "1", "wechat", "¥", "true", "1"], onPurchase.ArgumentValues);
         Assert.Equal(0, b.OpenHandleCount);
     }
+
+    [Fact]
+    public void A_put_or_constructor_that_throws_on_the_java_side_leaves_the_map_unchanged()
+    {
+        using var rig = new Rig();
+        var b = rig.Bridge;
+        var map = b.NewObject(JavaClasses.HashMap);
+        var put = b.GetMethodId(map, "put", PutSignature);
+        var key = b.NewObject(JavaClasses.String, JavaValue.Of("k"));
+        b.OverrideThrow(JavaClasses.HashMap, "put", "java.lang.OutOfMemoryError");
+        b.OverrideThrow(JavaClasses.Integer, "<init>");
+
+        var putFailure = Assert.Throws<JavaException>(() => b.CallObjectMethod(map, put, [key, key]));
+        var ctorFailure = Assert.Throws<JavaException>(() => b.NewObject(JavaClasses.Integer, JavaValue.Of(1)));
+
+        Assert.Equal(("java.lang.OutOfMemoryError", "put"), (putFailure.JavaExceptionClass, putFailure.MethodName));
+        Assert.Equal("<init>", ctorFailure.MethodName);
+        Assert.Empty(map.Object.Entries);
+        Assert.Equal(2, b.OpenHandleCount);
+        b.ReleaseObject(key);
+        b.ReleaseObject(map);
+        Assert.Equal(0, b.OpenHandleCount);
+    }
 }

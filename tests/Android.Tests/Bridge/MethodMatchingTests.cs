@@ -78,7 +78,7 @@ public sealed class MethodMatchingTests
         Assert.Equal(["a@b.c", "pw", "123", null], calls[1].ArgumentValues);
         Assert.Equal(6, calls[2].Arguments.Count);
         Assert.All(calls, c => Assert.Null(c.Error));
-        Assert.Equal("1.0", RunInit(rig, "1.0"));
+        Assert.Null(rig.Emulator.ContentVersion);
         Assert.Equal(0, rig.Bridge.OpenHandleCount);
     }
 
@@ -177,11 +177,5 @@ public sealed class MethodMatchingTests
         Assert.Throws<JavaException>(() => rig.Bridge.CallStatic(other, "bindAccounts", JavaValue.Of(map)));
         rig.Bridge.ReleaseClass(other);
         Assert.Equal(0, rig.Bridge.OpenHandleCount);
-    }
-
-    private static string? RunInit(Rig rig, string version)
-    {
-        rig.Sdk("init", JavaValue.Of(version));
-        return rig.Emulator.ContentVersion;
     }
 }

@@ -22,6 +22,9 @@ public sealed class SdkEmulatorProfileTests : IDisposable
         { """{ "device": null }""", "$.device" },
         { """{ "startup": { "succeeds": true, } ,, }""", "$" },
         { "null", "$" },
+        { """{ "cpParams": [1, 2] }""", "$.cpParams" },
+        { """{ "social": { "invitees": {} } }""", "$.social.invitees" },
+        { """{ "unreadMessages": { "all": 1.5 } }""", "$.unreadMessages" },
         { """{ "afData": { "nested": { "a": 1 } } }""", "$.afData.nested" },
     };
 
@@ -65,6 +68,22 @@ public sealed class SdkEmulatorProfileTests : IDisposable
         Assert.True(partial.Startup.Succeeds);
         Assert.Equal(SdkEmulatorProfile.Default.ToJson(), reloaded.ToJson());
         Assert.Contains("\"sessionToken\"", reloaded.ToJson(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_sample_profile_in_the_sources_is_the_default_profile()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameShell.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        var sample = Path.Combine(dir.FullName, "src", "android", "Emulator", "Profile", "default-profile.json");
+
+        Assert.Equal(SdkEmulatorProfile.Default.ToJson() + "\n", File.ReadAllText(sample).ReplaceLineEndings("\n"));
+        Assert.Equal(SdkEmulatorProfile.Default.ToJson(), SdkEmulatorProfile.Load(sample).ToJson());
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

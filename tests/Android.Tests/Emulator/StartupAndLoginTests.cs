@@ -28,6 +28,21 @@ public sealed class StartupAndLoginTests
     }
 
     [Fact]
+    public void A_start_that_needs_retries_fails_the_given_number_of_times_then_succeeds()
+    {
+        using var rig = new Rig(Rig.Profile("""{ "startup": { "failuresBeforeSuccess": 2 } }"""));
+
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            rig.Sdk("init", JavaValue.NullString);
+            rig.Host.RunUntil(() => rig.Receiver.Messages.Count > attempt, 100);
+        }
+
+        Assert.Equal(["sdkInitFailed", "sdkInitFailed", "sdkInitSuccess"], rig.Receiver.Handlers);
+        Assert.True(rig.Emulator.IsStarted);
+    }
+
+    [Fact]
     public void Login_answers_sdkLoginSuccess_with_the_token_json_and_its_linked_accounts()
     {
         var profile = Rig.Profile("""

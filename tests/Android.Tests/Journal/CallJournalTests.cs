@@ -52,6 +52,25 @@ public sealed class CallJournalTests
     }
 
     [Fact]
+    public void Printed_lines_mask_session_tokens_that_the_entries_keep()
+    {
+        using var rig = new Rig();
+        rig.Start();
+        rig.Sdk("login");
+        rig.RunUntilReceived("sdkLoginSuccess");
+        rig.Bridge.Journal.Clear();
+
+        rig.SdkString("currentAccessToken");
+        rig.Sdk("verifySessionToken", JavaValue.Of("desktop-session-token"));
+
+        var lines = rig.Bridge.Journal.ToJsonLines();
+        Assert.DoesNotContain("desktop-session-token", lines, StringComparison.Ordinal);
+        Assert.Contains("\\\"sessionToken\\\":\\\"***\\\"", lines, StringComparison.Ordinal);
+        Assert.Contains("desktop-session-token", rig.Bridge.Journal.Entries[0].Result, StringComparison.Ordinal);
+        Assert.Equal(["desktop-session-token"], rig.Bridge.Journal.Entries[1].ArgumentValues);
+    }
+
+    [Fact]
     public void A_journal_file_holds_every_finished_call_as_it_happens()
     {
         var path = Path.Combine(Path.GetTempPath(), "journal-" + Guid.NewGuid().ToString("N"), "sdk.jsonl");
@@ -74,6 +93,33 @@ public sealed class CallJournalTests
         finally
         {
             Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_full_journal_drops_its_oldest_entries_but_the_file_keeps_all()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "journal-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        using var rig = new Rig();
+        rig.Bridge.Journal.Capacity = 2;
+        try
+        {
+            using (new JournalFile(rig.Bridge.Journal, path))
+            {
+                foreach (var method in new[] { "getPuid", "getCgi", "getRegion" })
+                {
+                    rig.SdkString(method);
+                }
+            }
+
+            Assert.Equal(["getCgi", "getRegion"], rig.Bridge.Journal.Entries.Select(e => e.Method));
+            Assert.Equal(1, rig.Bridge.Journal.DroppedCount);
+            Assert.Equal(3, rig.Bridge.Journal.Entries[^1].Sequence);
+            Assert.Equal(3, ReadShared(path).Length);
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class CodeRuntimeTests
             public sealed class GameStartRunner : Component
             {
                 public string Greeting = "";
-                protected override void OnCreate() => Engine.Log.Info("[Game] created: " + Greeting + " v" + Version.Number);
+                protected override void OnCreate() => Engine.Log.Info("[Game] created: " + Greeting + " v" + Version.Get());
                 protected override void OnFirstFrame() => Engine.Log.Info("[Game] first frame");
                 protected override void OnFrame() => Engine.Log.Info("[Game] frame " + Engine.Time.FrameCount);
             }
@@ -46,6 +46,24 @@ public sealed class CodeRuntimeTests
         Assert.Equal(["[Game] created: hi v1", "[Game] first frame", "[Game] frame 1", "[Game] frame 2"], host.Memory.Messages.Where(m => m.StartsWith("[Game]", StringComparison.Ordinal)));
         Assert.Same(assembly, code.LoadModule(Game));
         Assert.Equal(2, code.Modules.Count);
+    }
+
+    [Fact]
+    public void A_component_whose_base_type_lives_in_a_module_not_loaded_is_logged_and_skipped()
+    {
+        using var host = new HeadlessHost();
+        var baseLib = ModuleCompiler.Compile("GameBase", "namespace Game.Base { public abstract class GameBehaviour : Bramble.Scenes.Component { } }");
+        var game = ModuleCompiler.Compile("GameOnBase", "namespace Game.OnBase { public sealed class Runner : Game.Base.GameBehaviour { } }", baseLib);
+        host.Engine.Code.LoadModule(game, "GameOnBase.dll");
+        var bundle = ContentBundle.Parse(ContentBundle.Write([new("T", """
+            {"name": "T", "components": [{"type": "Game.OnBase.Runner"}, {"type": "Bramble.Ui.UiText"}]}
+            """)]), "b.bramble3d");
+
+        var root = bundle.Instantiate("T")!;
+        host.Step();
+
+        Assert.Single(root.Components);
+        Assert.Contains(host.Memory.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Game.OnBase.Runner'", StringComparison.Ordinal) && e.Message.Contains("GameBase", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text;
 using Bramble.Content;
 using Bramble.Hosting;
 using Bramble.Logging;
+using Bramble.Rendering;
 using Bramble.Ui;
 
 namespace GameShell.Engine.Tests.Content;
@@ -35,7 +36,7 @@ public sealed class ContentBundleTests
         Assert.Equal(TextAlignment.UpperLeft, text.Alignment);
         var image = root.Find("Frame/ConfirmBtn")!.GetComponent<UiImage>()!;
         Assert.Equal(0.25f, image.FillAmount);
-        Assert.Equal(ContentFixtures.Png, host.Engine.Pictures[image.Picture]);
+        Assert.Equal(ContentFixtures.Png, host.Engine.GetService<IPictureSource>()!.GetPictureBytes(image.Picture));
 
         Assert.True(root.Find("Frame/ConfirmBtn")!.GetComponent<UiButton>()!.Click());
         Assert.Equal(1, probe.Clicks);
@@ -44,6 +45,29 @@ public sealed class ContentBundleTests
         Assert.False(hidden.ActiveSelf);
         Assert.Null(hidden.GetComponent<ContentProbe>()!.LabelAtCreate);
         Assert.DoesNotContain(host.Memory.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Bundle_pictures_join_a_picture_source_the_app_attached()
+    {
+        using var host = new HeadlessHost();
+        var folder = Directory.CreateTempSubdirectory("engine-pictures-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "splash.png"), ContentFixtures.Png);
+            host.Engine.SetService<IPictureSource>(new FolderPictureSource(folder));
+
+            ContentBundle.Parse(ContentFixtures.Bundle(), "b").Instantiate("Empty");
+
+            var pictures = host.Engine.GetService<IPictureSource>()!;
+            Assert.Equal(ContentFixtures.Png, pictures.GetPictureBytes("logo"));
+            Assert.Equal(ContentFixtures.Png, pictures.GetPictureBytes("splash"));
+            Assert.Null(pictures.GetPictureBytes("none"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

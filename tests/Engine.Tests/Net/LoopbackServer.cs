@@ -16,6 +16,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
 {
     public static readonly byte[] Payload = MakePayload(5000);
 
+    public static readonly byte[] Large = MakePayload(300_000);
+
     private readonly WebApplication _app;
 
     private LoopbackServer(WebApplication app, string baseUrl)
@@ -61,6 +63,15 @@ internal sealed class LoopbackServer : IAsyncDisposable
             var body = await reader.ReadToEndAsync();
             ctx.Response.Headers["X-Got-Content-Type"] = ctx.Request.ContentType;
             return Results.Text(body, "application/json");
+        });
+        app.MapGet("/chunked", async (HttpContext ctx) =>
+        {
+            // No length: the body arrives in chunks and the client must grow its buffer.
+            for (var i = 0; i < 30; i++)
+            {
+                await ctx.Response.Body.WriteAsync(Large.AsMemory(i * 10_000, 10_000));
+                await ctx.Response.Body.FlushAsync();
+            }
         });
         app.MapGet("/hang", async (HttpContext ctx) =>
         {

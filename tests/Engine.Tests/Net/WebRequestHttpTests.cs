@@ -37,6 +37,18 @@ public sealed class WebRequestHttpTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
+    public void A_body_without_a_length_is_collected_whole()
+    {
+        using var host = new HeadlessHost();
+        using var request = Run(host, WebRequest.Get(Url("/chunked")));
+
+        Assert.Null(request.GetResponseHeader("Content-Length"));
+        Assert.Equal(LoopbackServer.Large, request.Data);
+        Assert.Equal(LoopbackServer.Large, request.GetReceivedData());
+        Assert.Equal(1f, request.DownloadProgress);
+    }
+
+    [Fact]
     public void Head_answers_content_length_and_headers_without_a_body()
     {
         using var host = new HeadlessHost();

@@ -107,6 +107,28 @@ public sealed class MessageAndSceneTests
         Assert.True(kept.IsAlive);
     }
 
+    private sealed class Spawner : Component
+    {
+        protected override void OnDestroyed() => Engine.CreateObject("Straggler").AddComponent<Ticker>();
+    }
+
+    [Fact]
+    public void Objects_created_while_a_scene_closes_close_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("A", _ => host.Engine.CreateObject("Spawner").AddComponent<Spawner>());
+        host.Engine.Scenes.Register("B", _ => { });
+        host.Engine.Scenes.Open("A");
+        host.Step();
+
+        host.Engine.Scenes.Open("B");
+        host.Steps(2);
+
+        Assert.Null(host.Engine.FindObject("Straggler"));
+        Assert.Empty(host.Engine.FindAll<Ticker>(includeInactive: true));
+        Assert.Equal(0, host.Engine.Tasks.RunningCount);
+    }
+
     private sealed class Lifecycle : Component
     {
         public List<string> Calls { get; } = [];

@@ -1,8 +1,8 @@
-using DownloadService = global::Framework.Inner.Download;
 using Bramble.Hosting;
-using global::Framework.Inner;
 using GameShell.Framework.Tests.Support;
 using GameShell.PatchServer.ContentHosts;
+using global::Framework.Inner;
+using DownloadService = global::Framework.Inner.Download;
 
 namespace GameShell.Framework.Tests.Download;
 
@@ -135,19 +135,24 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         Assert.Equal(archive[..1000], File.ReadAllBytes(Partial));
     }
 
-    [Fact]
-    public void Error_status_of_the_data_request_writes_nothing_into_the_partial_file()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1000)]
+    public void Error_status_of_the_data_request_writes_nothing_into_the_partial_file(int have)
     {
         var (name, archive) = _hosts.AddFile(5000);
         _hosts.Server.SetFault(name, new ContentFault { GetStatus = 500 });
-        WritePartial(archive[..1000]);
+        if (have >= 0)
+        {
+            WritePartial(archive[..have]);
+        }
 
         var probe = Run(name);
 
         var (error, delete) = Assert.Single(probe.Failures);
         Assert.StartsWith("HTTP/1.1 500", error, StringComparison.Ordinal);
         Assert.False(delete);
-        Assert.Equal(archive[..1000], File.ReadAllBytes(Partial));
+        Assert.Equal(archive[..Math.Max(have, 0)], File.ReadAllBytes(Partial));
     }
 
     [Fact]
@@ -195,6 +200,10 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         Assert.Equal("HEAD, GET, HEAD, GET bytes=1000-", Methods(_hosts.RequestsFor(name)));
         Assert.False(Assert.Single(probe.Failures).Delete);
         Assert.Equal(archive[..2000], File.ReadAllBytes(Partial));
+
+        // The counters describe the last request only.
+        Assert.Equal(1000ul, probe.Job.EverDownloadDataLength());
+        Assert.Equal(4000, probe.Job.GetNeedDownloadDataLength());
     }
 
     [Fact]
@@ -214,7 +223,7 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     }
 
     [Fact]
-    public void Pause_saves_the_received_bytes_and_the_job_finishes_once_after_resume()
+    public void Pause_saves_the_received_bytes_and_the_job_finishes_once_after_resume_without_a_second_run()
     {
         var (name, archive) = _hosts.AddFile(5000);
         _hosts.Server.SetFault(name, new ContentFault { StallAfterBytes = 1500 });
@@ -226,6 +235,7 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         _host.Engine.SetPaused(true);
         _host.Steps(2);
         _host.Engine.SetPaused(false);
+        _host.Engine.Tasks.Start(probe.Job.OnAppResume());
         _host.Steps(2);
 
         // Open again after the resume: a second pause saves nothing twice.

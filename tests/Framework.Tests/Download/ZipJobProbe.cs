@@ -1,5 +1,5 @@
-using DownloadService = global::Framework.Inner.Download;
 using global::Framework.Inner;
+using DownloadService = global::Framework.Inner.Download;
 
 namespace GameShell.Framework.Tests.Download;
 

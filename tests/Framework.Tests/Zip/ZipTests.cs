@@ -246,6 +246,55 @@ public sealed class ZipTests : IDisposable
         Assert.Equal(small, File.ReadAllBytes(_temp["o2/small.bin"]));
     }
 
+    [Theory]
+    [InlineData(2_000, 1_000)]
+    [InlineData(6_000_000, 5_000_000)]
+    public void Entry_inflating_to_more_than_its_announced_size_fails_without_writing_past_it(int actual, int announced)
+    {
+        var content = new byte[actual];
+        new Random(actual).NextBytes(content);
+        var ms = new MemoryStream();
+        using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
+        {
+            zip.PutNextEntry(new ZipEntry("big.bin") { Size = actual });
+            zip.Write(content);
+        }
+
+        // Lower the uncompressed size in the local and the central header.
+        var archive = ms.ToArray();
+        var local = archive.AsSpan().IndexOf("PK\u0003\u0004"u8);
+        var central = archive.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        BitConverter.TryWriteBytes(archive.AsSpan(local + 22, 4), announced);
+        BitConverter.TryWriteBytes(archive.AsSpan(central + 24, 4), announced);
+        var cb = new RecordingZipCallback();
+
+        ZipUtility.DecompressFile(archive, _temp["out"], cb, null);
+
+        Assert.Equal([false], cb.Finishes);
+        var written = _temp["out/big.bin"];
+        Assert.True(!File.Exists(written) || new FileInfo(written).Length <= announced);
+        Assert.Empty(cb.Post);
+    }
+
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(6_000_000)]
+    public void Full_disk_fails_the_archive_with_a_log_line(int size)
+    {
+        // Writing through a link to /dev/full fails the way a full disk does (no space left on device).
+        var content = new byte[size];
+        new Random(size).NextBytes(content);
+        Directory.CreateDirectory(_temp["out"]);
+        File.CreateSymbolicLink(_temp["out/data.bin"], "/dev/full");
+        var cb = new RecordingZipCallback();
+
+        ZipUtility.DecompressFile(RawArchive(null, ("data.bin", Convert.ToBase64String(content))), _temp["out"], cb, null);
+
+        Assert.Equal([false], cb.Finishes);
+        Assert.Empty(cb.Post);
+        Assert.Contains(_host.Memory.Messages, m => m.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal) && m.Contains("No space left", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Archive_packed_here_unpacks_with_the_unzip_tool()
     {

@@ -67,4 +67,17 @@ public class ArchiveComparisonTests
     [InlineData(long.MaxValue, int.MaxValue)]
     public void Doubled_megabytes_round_up_in_single_precision(long bytes, int expected)
         => Assert.Equal(expected, ArchiveComparison.DoubledMegabytes(bytes));
+
+    [Fact]
+    public void Launcher_size_figure_counts_only_the_archives_that_differ_and_logs_the_comparison()
+    {
+        using var stage = new LauncherStage().Build();
+        var server = Record(A("AssetBundle.zip", "2", 1_048_576), A("HotUpdateDlls.zip", "1", 1), A("TextAB.zip", "3", 50_000_000));
+        var local = Record(A("AssetBundle.zip", "1"), A("TextAB.zip", "3"));
+
+        Assert.Equal(4, stage.Entry.CalculateHotupdateSize(server, local));
+        Assert.Contains("本地不存在该资源：HotUpdateDlls.zip", stage.Log);
+        Assert.Contains("[GameEntry]: 当前资源TextAB.zip与服务器版本相同，无需更新！", stage.Log);
+        Assert.Equal(0, stage.Entry.CalculateHotupdateSize(local, local));
+    }
 }

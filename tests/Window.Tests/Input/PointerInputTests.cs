@@ -87,6 +87,9 @@ public sealed class PointerInputTests(WindowFixture window)
                 Pointer.Drive(host, "key BackSpace");
                 Pointer.Drive(host, "type --delay 20 d");
                 Assert.Equal("abd", panel.Field);
+                var shot = Screen.Shot(host, window.Artifacts, "gui");
+                Assert.True(Screen.Near(shot.GetPixel(12, 12), new UiColor(62, 66, 80)), "button face");
+                Assert.True(Screen.Near(shot.GetPixel(10, 130), new UiColor(120, 190, 255)), "focused field edge");
 
                 // A drag upwards: touch begins, moves with a positive Y delta (Y grows upwards), ends.
                 panel.Touches.Clear();

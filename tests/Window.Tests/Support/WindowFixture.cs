@@ -49,7 +49,7 @@ public sealed class WindowFixture : IDisposable
             {
                 if (_host is null || !_host.IsOpen)
                 {
-                    _host = new WindowHost(new WindowHostOptions { PersistentDataPath = Path.Combine(Artifacts, "persistent"), Title = "GameShell window tests" });
+                    _host = new WindowHost(new WindowHostOptions { PersistentDataPath = Path.Combine(Artifacts, "persistent"), Title = "GameShell window tests", KeepLogInMemory = true });
                 }
 
                 _host.Engine.MakeCurrent();

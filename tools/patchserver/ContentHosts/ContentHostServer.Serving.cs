@@ -17,6 +17,11 @@ public sealed partial class ContentHostServer
         ContentFault? fault;
         lock (_lock)
         {
+            if (_requests.Count >= MaxRecordedRequests)
+            {
+                _requests.RemoveAt(0);
+            }
+
             _requests.Add(new ContentHostRequest(request.Method, path, range));
             _faults.TryGetValue(path, out fault);
         }

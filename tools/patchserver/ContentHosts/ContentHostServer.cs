@@ -13,6 +13,9 @@ namespace GameShell.PatchServer.ContentHosts;
 /// </summary>
 public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
 {
+    // Requests kept for tests to read; a long-running server forgets the oldest beyond this.
+    private const int MaxRecordedRequests = 10_000;
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(2);
     private readonly WebApplication _app;
     private readonly string _root;
     private readonly Lock _lock = new();
@@ -29,8 +32,11 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
     /// <summary>The port the server listens on.</summary>
     public int Port { get; private set; }
 
-    /// <summary>The base address, "http://127.0.0.1:PORT/"; file URLs are this plus the path under the folder.</summary>
-    public string BaseUrl => "http://127.0.0.1:" + Port + "/";
+    /// <summary>The bound address as text ("127.0.0.1" unless another was given).</summary>
+    public string Host { get; private set; } = "127.0.0.1";
+
+    /// <summary>The base address, "http://HOST:PORT/"; file URLs are this plus the path under the folder.</summary>
+    public string BaseUrl => "http://" + (Host.Contains(':', StringComparison.Ordinal) ? "[" + Host + "]" : Host) + ":" + Port + "/";
 
     /// <summary>The folder whose files are served.</summary>
     public string RootFolder => _root;
@@ -47,12 +53,13 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Starts serving <paramref name="rootFolder"/> on 127.0.0.1.</summary>
+    /// <summary>Starts serving <paramref name="rootFolder"/> on 127.0.0.1 (or <paramref name="address"/>).</summary>
     /// <param name="rootFolder">The folder whose files are served; it must exist.</param>
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
+    /// <param name="address">The address to bind; null for the loopback address.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     /// <exception cref="IOException">The port cannot be bound.</exception>
-    public static async Task<ContentHostServer> StartAsync(string rootFolder, int port = 0)
+    public static async Task<ContentHostServer> StartAsync(string rootFolder, int port = 0, IPAddress? address = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootFolder));
@@ -63,12 +70,14 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
+        builder.Host.ConfigureHostOptions(o => o.ShutdownTimeout = ShutdownTimeout);
+        builder.WebHost.UseKestrel(o => o.Listen(address ?? IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new ContentHostServer(app, root);
         app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
         server.Port = new Uri(app.Urls.First()).Port;
+        server.Host = (address ?? IPAddress.Loopback).ToString();
         return server;
     }
 
@@ -125,9 +134,10 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Stops the server.</summary>
+    /// <summary>Stops the server; responses held back by a stall are let go first.</summary>
     public async ValueTask DisposeAsync()
     {
+        ReleaseStalls();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }

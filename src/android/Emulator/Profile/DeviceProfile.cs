@@ -9,7 +9,7 @@ public sealed class DeviceProfile
     public string? Puid { get; set; } = "100000001";
 
     /// <summary>Channel code ("getCgi").</summary>
-    public string? Cgi { get; set; } = "1001";
+    public string? Cgi { get; set; } = "korrin_wraith";
 
     /// <summary>Package version code ("getVersionCode").</summary>
     public string? PackageVersionCode { get; set; } = "100";

@@ -116,6 +116,10 @@ public sealed class SdkEmulatorProfile
             var field = string.IsNullOrEmpty(ex.Path) ? "$" : ex.Path;
             throw new SdkProfileException(source, field, FirstSentence(ex.Message), ex);
         }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        {
+            throw new SdkProfileException(source, "$", "cannot be read: " + ex.Message, ex);
+        }
 
         if (profile is null)
         {
@@ -159,6 +163,11 @@ public sealed class SdkEmulatorProfile
 
         NotNull(Startup, "$.startup");
         NotNull(Startup.Error, "$.startup.error");
+        if (Startup.FailuresBeforeSuccess < 0)
+        {
+            Fail("$.startup.failuresBeforeSuccess", "must be 0 or more");
+        }
+
         NotNull(Device, "$.device");
         NotNull(Device.Ipv4, "$.device.ipv4");
         NotNull(Login, "$.login");

@@ -1,0 +1,345 @@
+using System.Collections;
+using System.Globalization;
+using Bramble.Logging;
+using Bramble.Tasks;
+using Framework.Inner;
+using VeltoNS;
+
+namespace GameShell.Launcher;
+
+public sealed partial class GameEntry
+{
+    private const float MegaByte = 1_048_576f;
+
+    private static readonly string[] OverseaChannels = ["korrin_wraithgat", "korrin_wraithhwt", "korrin_wraithjp"];
+
+    // Lowered by thread-pool workers when an unpacking ends; the main thread only reads it.
+    private int needDownloadAmount;
+
+    /// <summary>The pending-unpack count of the current pass.</summary>
+    public int NeedDownloadAmount => Volatile.Read(ref needDownloadAmount);
+
+    /// <summary>One download pass over the queued archives, then the wait for the unpacking and the verification.</summary>
+    public IEnumerator DownloadAllNeedDownloadAssets_IE()
+    {
+        Volatile.Write(ref needDownloadAmount, downloadingAssets.Count);
+        while (downloadingAssets.Count > 0)
+        {
+            var next = downloadingAssets.Dequeue();
+            var name = next.AssetName;
+            yield return DownloadSingleZipFile(next, (bytes, folder) => OnArchiveDownloaded(name, bytes, folder), false);
+        }
+
+        if (Volatile.Read(ref needDownloadAmount) > 0)
+        {
+            SetProgressText("WAITINGASSETUNZIPOVER");
+            while (Volatile.Read(ref needDownloadAmount) > 0)
+            {
+                yield return null;
+            }
+        }
+
+        SetProgressText("ASSETUPDATEOVER");
+        yield return new WaitForSeconds(0.5f);
+        yield return OnAllAssetDownloadOver_IE();
+    }
+
+    /// <summary>Downloads one archive from the host the channel code selects; each failure waits for the player.</summary>
+    public IEnumerator DownloadSingleZipFile(AssetHotUpdateData updateData, Action<byte[], string> successAction, bool isReTry)
+    {
+        var assetName = updateData.AssetName;
+        var cgi = VeltoSdk.getInstance().getCgi() ?? string.Empty;
+        var oversea = OverseaChannels.Contains(cgi);
+        SetProgressFormat(assetName, "0", (updateData.AssetSize / MegaByte).ToString("0.00", CultureInfo.InvariantCulture), "0");
+        var url = oversea ? updateData.DownloadUrl_Oversea : updateData.DownloadUrl;
+        if (isReTry)
+        {
+            Engine.Log.Info("换CDN重试");
+            url = oversea ? updateData.DownloadUrl_Backup_Oversea : updateData.DownloadUrl_Backup;
+        }
+
+        var fileDir = ArchiveFolder(assetName);
+        if (Directory.Exists(fileDir))
+        {
+            EmptyArchiveFolder(fileDir);
+        }
+
+        var isDownloadOver = false;
+        var isDownloadSuccess = false;
+        var continueFilePath = Path.Combine(PersistentPath, "Temp", assetName + ".temp");
+        fileDownloadRetryTime[assetName] = fileDownloadRetryTime.TryGetValue(assetName, out var tries) ? tries + 1 : 1;
+
+        var job = Download.Instance.DownloadZipFile(
+            url,
+            continueFilePath,
+            bytes =>
+            {
+                Engine.Log.Info("[GameEntry]: " + assetName + "asset download success");
+                Engine.Log.Info("Decompress output path : " + fileDir);
+                successAction(bytes, fileDir);
+                isDownloadOver = true;
+                isDownloadSuccess = true;
+            },
+            (error, delete) =>
+            {
+                Engine.Log.Error("[GameEntry]: currentasset " + assetName + "down fail: " + error);
+                if (delete && File.Exists(continueFilePath))
+                {
+                    File.Delete(continueFilePath);
+                }
+
+                ShowHint(
+                    "DOWNLOADZIPFAILEDHINT",
+                    "RETRY",
+                    "QUIT",
+                    () =>
+                    {
+                        isDownloadOver = true;
+                        isDownloadSuccess = false;
+                    },
+                    Engine.Quit);
+                var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
+                SendEvent("hotpatch_download_fail", [
+                    ("url", url),
+                    ("retry_time", Decimal(fileDownloadRetryTime[assetName])),
+                    ("retry_all_time", "True"),
+                    ("fail_reason", error),
+                    ("game_version", installed.GameVer),
+                    ("game_version_code", Decimal(installed.GameVerInnerCode)),
+                ]);
+                SendFinish(success: false, needUpdate: true);
+            });
+        float counter = 0;
+        ulong downloadedLengthCache = 0;
+
+        while (true)
+        {
+            if (isDownloadOver)
+            {
+                if (!isDownloadSuccess)
+                {
+                    yield return DownloadSingleZipFile(updateData, successAction, !isReTry);
+                }
+
+                yield break;
+            }
+
+            counter += Engine.Time.DeltaTime;
+            if (counter >= 0.5f)
+            {
+                counter -= 0.5f;
+                var already = job.EverDownloadDataLength();
+                SetProgressFormat(
+                    assetName,
+                    (already / MegaByte).ToString("0.00", CultureInfo.InvariantCulture),
+                    (job.GetNeedDownloadDataLength() / MegaByte).ToString("0.00", CultureInfo.InvariantCulture),
+                    ((already - (float)downloadedLengthCache) / MegaByte * 2).ToString("0.00", CultureInfo.InvariantCulture));
+                downloadedLengthCache = already;
+            }
+
+            SetFill(job.GetDownloadProgress());
+            yield return null;
+        }
+    }
+
+    /// <summary>Digest check of the three folders, clean-up of the partial files, then another pass or the commit.</summary>
+    public IEnumerator OnAllAssetDownloadOver_IE()
+    {
+        var target = serverHotUpdateConfig ?? new HotUpdateConfig();
+        SetProgressText("CHECKFILECORRECTNESS");
+
+        var bundleDir = Path.Combine(PersistentPath, "AssetBundle");
+        if (Directory.Exists(bundleDir))
+        {
+            foreach (var f in target.AllAssetBundleFileMD5Codes)
+            {
+                var path = Path.Combine(bundleDir, f.fileName);
+                if (!File.Exists(path))
+                {
+                    Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "缺失！");
+                    QueueAgain("AssetBundle.zip");
+                    break;
+                }
+
+                var digest = MD5.GetMD5HashFromFile(path);
+                if (!string.Equals(digest, f.md5Code, StringComparison.Ordinal))
+                {
+                    Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！cur:" + digest + ", check:" + f.md5Code + " ");
+                    QueueAgain("AssetBundle.zip");
+                    break;
+                }
+            }
+        }
+
+        yield return CheckFolderSlowly("HotUpdateDlls", target.AllHotUpdateDllsFileMD5Codes);
+        yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes);
+
+        var temp = Path.Combine(PersistentPath, "Temp");
+        if (Directory.Exists(temp))
+        {
+            foreach (var file in Directory.GetFiles(temp))
+            {
+                File.Delete(file);
+            }
+        }
+
+        if (downloadingAssets.Count > 0)
+        {
+            ShowHint("FILEBROKENHINT", "CONFIRM", string.Empty, () => StartTask(DownloadAllNeedDownloadAssets_IE()), null);
+            yield break;
+        }
+
+        WriteInstalledRecord(target.ToJson(indented: false));
+        Engine.Log.Info("[GameEntry]: AllAssetDownloadOver, 本地热更新数据表更新完成！");
+        SetProgressText("GAMEASSETINITIALZING");
+        LoadCodeModules();
+        SendFinish(success: true, needUpdate: needHotUpdate);
+    }
+
+    private IEnumerator CheckFolderSlowly(string folder, List<File2MD5Code> files)
+    {
+        var dir = Path.Combine(PersistentPath, folder);
+        if (!Directory.Exists(dir))
+        {
+            yield break;
+        }
+
+        foreach (var f in files)
+        {
+            var path = Path.Combine(dir, f.fileName);
+            if (!File.Exists(path))
+            {
+                Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "缺失！");
+                QueueAgain(folder + ".zip");
+                yield break;
+            }
+
+            if (!string.Equals(MD5.GetMD5HashFromFile(path), f.md5Code, StringComparison.Ordinal))
+            {
+                Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！");
+                QueueAgain(folder + ".zip");
+                yield break;
+            }
+
+            Engine.Log.Info("[GameEntry]: 文件" + f.fileName + "校验通过！");
+            yield return null;
+        }
+    }
+
+    private void QueueAgain(string assetName)
+    {
+        if (allServerDatas.TryGetValue(assetName, out var data))
+        {
+            downloadingAssets.Enqueue(data);
+        }
+    }
+
+    // The pass's archive handler: unpacking goes to a pool worker so the progress display keeps moving.
+    private void OnArchiveDownloaded(string assetName, byte[] bytes, string folder)
+    {
+        var log = Engine.Log;
+        var password = ArchivePassword;
+        log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}下载到的数据长度为：{1}", assetName, bytes.Length));
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                Zip.DecompressFile(bytes, folder, new DecompressCallback(assetName, null, log), password);
+                log.Info("[GameEntry]: 解压" + assetName + "完成！");
+            }
+            catch (Exception ex)
+            {
+                log.Error("[GameEntry]: unpacking " + assetName + " failed: " + ex.Message);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref needDownloadAmount);
+            }
+        });
+    }
+
+    private string ArchiveFolder(string assetName)
+    {
+        var dot = assetName.IndexOf('.', StringComparison.Ordinal);
+        return Path.Combine(PersistentPath, dot < 0 ? assetName : assetName[..dot]);
+    }
+
+    // Stale sub-folders go too: an archive may hold folders, and files left in them would survive the update.
+    private static void EmptyArchiveFolder(string dir)
+    {
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            File.Delete(file);
+        }
+
+        foreach (var sub in Directory.GetDirectories(dir))
+        {
+            Directory.Delete(sub, recursive: true);
+        }
+    }
+
+    private void SetProgressFormat(string name, string received, string toReceive, string rate)
+    {
+        var format = LocalText("DOWNLAODASSETFORMAT");
+        try
+        {
+            loadingProgressText?.Text = string.Format(CultureInfo.InvariantCulture, format, name, received, toReceive, rate);
+        }
+        catch (FormatException)
+        {
+            loadingProgressText?.Text = format;
+        }
+    }
+
+    // The record is written to a temporary name and moved over the old one, so a kill never leaves half a record.
+    private void WriteInstalledRecord(string json)
+    {
+        var path = Path.Combine(PersistentPath, HotUpdateConfgFileName);
+        var temp = path + ".writing";
+        File.WriteAllText(temp, json);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Reports the unpacking of one archive to the log; every entry is unpacked. Runs on a pool worker.</summary>
+    public sealed class DecompressCallback : IUnzipCallback
+    {
+        private readonly Logger _log;
+
+        /// <summary>Creates the callback for one archive, logging to the engine log of the creating thread.</summary>
+        public DecompressCallback(string assetName, Action? finishedAction)
+            : this(assetName, finishedAction, Bramble.Engine.Current.Log)
+        {
+        }
+
+        // Workers have no engine of their own: they log through the logger of the engine that started them.
+        internal DecompressCallback(string assetName, Action? finishedAction, Logger log)
+        {
+            this.assetName = assetName;
+            this.finishedAction = finishedAction;
+            _log = log;
+        }
+
+        /// <summary>The archive being unpacked.</summary>
+        public string assetName { get; }
+
+        /// <summary>Run when the unpacking ends; the launcher passes none.</summary>
+        public Action? finishedAction { get; }
+
+        /// <inheritdoc />
+        public bool PreUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
+        {
+            _log.Info("[GameEntry] : unzip " + entry.Name);
+            return true;
+        }
+
+        /// <inheritdoc />
+        public void PostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry) => _log.Info("[GameEntry]: unzip finished : " + entry.Name);
+
+        /// <inheritdoc />
+        public void FinishAllUnzip(bool result)
+        {
+            finishedAction?.Invoke();
+            _log.Info(string.Format(CultureInfo.InvariantCulture, "{0} unzip finished : {1}", assetName, result ? "True" : "False"));
+        }
+    }
+}

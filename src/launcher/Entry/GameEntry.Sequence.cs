@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Globalization;
+using Bramble.Net;
+using Bramble.Tasks;
+using Framework.Inner;
+using OrvGameHotPatchNS;
+using VeltoNS;
+
+namespace GameShell.Launcher;
+
+public sealed partial class GameEntry
+{
+    /// <summary>Every archive entry of the target record by name; used to queue an archive again after a failed check.</summary>
+    public readonly Dictionary<string, AssetHotUpdateData> allServerDatas = new(StringComparer.Ordinal);
+
+    /// <summary>Archives still to download in the current download pass.</summary>
+    public readonly Queue<AssetHotUpdateData> downloadingAssets = new();
+
+    /// <summary>Download attempts started for each archive during this run; the first counts 1.</summary>
+    public readonly Dictionary<string, int> fileDownloadRetryTime = new(StringComparer.Ordinal);
+
+    /// <summary>Planning queued at least one archive.</summary>
+    public bool needHotUpdate;
+
+    /// <summary>Run time in seconds when the SDK gate was passed; event durations count from it.</summary>
+    public float timeRecord;
+
+    /// <summary>The SDK has reported a successful start.</summary>
+    public bool isSdkInitSuccess;
+
+    partial void StartLaunchSequence() => StartTask(WaitSDKInit_IE());
+
+    /// <summary>SDK gate: waits for the SDK start (retrying it if the splash saw it fail), then adopts the packaged record.</summary>
+    public IEnumerator WaitSDKInit_IE()
+    {
+        if (SplashScreen.IsSDKInitSuccess)
+        {
+            isSdkInitSuccess = true;
+        }
+        else
+        {
+            isSdkInitSuccess = false;
+            RetrySDKInit();
+        }
+
+        while (!isSdkInitSuccess)
+        {
+            yield return null;
+        }
+
+        puidTxt?.Text = VeltoSdk.getInstance().getPuid() ?? string.Empty;
+        SendEvent("hotpatch_start", []);
+        timeRecord = (float)Engine.Time.RealTimeSinceStartup;
+        SetFill(0);
+        SetProgressText("CHECKRESOURCEUPDATE");
+        Directory.CreateDirectory(Path.Combine(PersistentPath, "Temp"));
+        yield return TryCopyDataFromStreamingAssetsFolder_IE();
+    }
+
+    /// <summary>Starts the SDK again; a failure opens the "NOAVAILABLENET" dialog whose only button retries.</summary>
+    public void RetrySDKInit()
+    {
+        Engine.Log.Info("[GameEntry]: retry init sdk.");
+        VeltoSdk.getInstance().init(
+            _ =>
+            {
+                isSdkInitSuccess = true;
+                Engine.Log.Info("[SplashScreen]: velto sdk init success.");
+            },
+            error =>
+            {
+                isSdkInitSuccess = false;
+                Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "[SplashScreen]: velto sdk init fail. : {0}", error));
+                ShowHint("NOAVAILABLENET", "RETRY", string.Empty, RetrySDKInit, null);
+            });
+    }
+
+    /// <summary>Version query: asks the hot-patch service for the target record.</summary>
+    public partial void DownloadHotUpdateConfigLogic()
+    {
+        OrvGameGettingHotPatch.GetHotPatchJson(
+            this,
+            false,
+            persistantHotUpdateConfig?.GameVerInnerCode ?? 0,
+            response =>
+            {
+                Engine.Log.Info("读取到HotUpdateConfig : " + response.content + " -- " + response.gameVersion);
+                var target = HotUpdateConfig.FromJson(response.content);
+                if (target is null || !RecordIsPlannable(target))
+                {
+                    Engine.Log.Error("[GameEntry]: 读取的服务器配置表解析失败!");
+                    ProcessDownloadConfigFailed();
+                    return;
+                }
+
+                serverHotUpdateConfig = target;
+                Engine.Log.Info(" note Hotupdate");
+                NoteHotUpdate(target, persistantHotUpdateConfig ?? new HotUpdateConfig());
+            },
+            _ =>
+            {
+                Engine.Log.Error("[GameEntry]: 读取的服务器配置表失败!");
+                ProcessDownloadConfigFailed();
+            });
+    }
+
+    /// <summary>Query failure dialog: "CONFIRM" plays with the installed content, "RETRY" queries again.</summary>
+    public void ProcessDownloadConfigFailed()
+        => ShowHint("HOTUPDATECONFIGDOWNLOADFAILHINT", "CONFIRM", "RETRY", EnterGameWithoutUpdate, DownloadHotUpdateConfigLogic);
+
+    /// <summary>Plays on with whatever content is installed: loads the code modules without an update.</summary>
+    public void EnterGameWithoutUpdate()
+    {
+        Engine.Log.Info("[GameEntry]: 下载热更新资源配置表失败，使用旧版本资源进行游戏");
+        SetProgressText("GAMEASSETINITIALZING");
+        LoadCodeModules();
+    }
+
+    /// <summary>Network gate: off a local network, asks before downloading and shows the size.</summary>
+    public void NoteHotUpdate(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
+    {
+        if (Engine.Device.Reachability != Bramble.Platform.Reachability.LocalNetwork)
+        {
+            var size = CalculateHotupdateSize(serverConfig, localConfig);
+            if (size > 0 && hotUpdatePanel is not null)
+            {
+                hotUpdatePanel.SetActive(true);
+                SendEvent("Kae_updatebox", [("id", 1)]);
+                Engine.Log.Info("hotupdate size is " + size.ToString(CultureInfo.InvariantCulture) + "mb");
+                var title = hotUpdatePanel.Find("Frame/Titletxt")?.GetComponent<Bramble.Ui.UiText>();
+                title?.Text = string.Format(CultureInfo.InvariantCulture, "当前为移动网络，是否使用移动网络下载更新，本次更新的文件大小约为{0}M。", size);
+                var cancel = hotUpdatePanel.Find("Frame/CancelBtn")?.GetComponent<Bramble.Ui.UiButton>();
+                cancel?.RemoveAllClickHandlers();
+                cancel?.AddClickHandler(() =>
+                {
+                    Engine.Log.Info("cancel equip");
+                    SendEvent("Kae_updatebox", [("id", 2)]);
+                    Engine.Quit();
+                });
+                var confirm = hotUpdatePanel.Find("Frame/ConfirmBtn")?.GetComponent<Bramble.Ui.UiButton>();
+                confirm?.RemoveAllClickHandlers();
+                confirm?.AddClickHandler(() =>
+                {
+                    Engine.Log.Info("on click hotUpdate");
+                    hotUpdatePanel.SetActive(false);
+                    SendEvent("Kae_updatebox", [("id", 3)]);
+                    TryDownloadHotUpdateIssueFromServer(serverConfig, localConfig);
+                });
+                return;
+            }
+        }
+
+        TryDownloadHotUpdateIssueFromServer(serverConfig, localConfig);
+    }
+
+    /// <summary>Planning: queues every target archive that is missing or of another version, then runs the storage gate.</summary>
+    public void TryDownloadHotUpdateIssueFromServer(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
+    {
+        foreach (var s in serverConfig.AllAssetDatas)
+        {
+            allServerDatas[s.AssetName] = s;
+        }
+
+        long total = 0;
+        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
+        {
+            downloadingAssets.Enqueue(s);
+            total += s.AssetSize;
+        }
+
+        var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
+        needHotUpdate = downloadingAssets.Count > 0;
+        SendEvent("hotpatch_json_success", [
+            ("content", serverConfig.ToJson(indented: true)),
+            ("target_game_version", serverConfig.GameVer),
+            ("target_game_version_code", Decimal(serverConfig.GameVerInnerCode)),
+            ("need_update", Truth(needHotUpdate)),
+            ("game_version", installed.GameVer),
+            ("game_version_code", Decimal(installed.GameVerInnerCode)),
+        ]);
+        TryDownloadAllNeedDownloadAssets(total);
+    }
+
+    /// <summary>Storage gate: needs twice the download size and more than 10 MB free.</summary>
+    public void TryDownloadAllNeedDownloadAssets(long downloadTotalSize)
+    {
+        var need = ArchiveComparison.DoubledMegabytes(downloadingAssets.Count == 0 ? 0 : downloadTotalSize);
+        var free = Engine.Device.FreeExternalMegabytes;
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: 检测磁盘空间状态，剩余：{0}M, 需要：{1}", free, need));
+        if (free < need || free <= 10)
+        {
+            ShowHint("DISKSPACENOTENOUGH", "QUIT", string.Empty, Engine.Quit, null);
+            return;
+        }
+
+        StartTask(DownloadAllNeedDownloadAssets_IE());
+    }
+
+    /// <summary>Entering the game: loads the initial content bundle (patched copy first) and instantiates "GameStart".</summary>
+    public void OnHotUpdateInitOver()
+    {
+        var local = Path.Combine(PersistentPath, "AssetBundle", "initial.bramble3d");
+        var url = File.Exists(local)
+            ? "file:///" + local.TrimStart('/')
+            : GetAllPlatformStreamingAssetsRequestPath() + "/AssetBundle/initial.bramble3d";
+        Download.Instance.DownloadAssetBundle(
+            url,
+            request =>
+            {
+                var bundle = request.Bundle;
+                if (bundle is null)
+                {
+                    Engine.Log.Error("[GameEntry]: 起始ab包资源加载失败! err: " + (request.Error ?? "no content bundle in the answer"));
+                    return;
+                }
+
+                if (bundle.Instantiate("GameStart") is null)
+                {
+                    Engine.Log.Error("[GameEntry]: 起始ab包资源加载失败! err: no template GameStart");
+                    return;
+                }
+
+                GameStarted = true;
+            },
+            request => Engine.Log.Error("[GameEntry]: 起始ab包资源加载失败! err: " + request.Error));
+    }
+
+    /// <summary>Whether "GameStart" was instantiated: the downloaded game runs from here on.</summary>
+    public bool GameStarted { get; private set; }
+
+    private string PersistentPath => Engine.Paths.PersistentDataPath;
+
+    private string ArchivePassword => Engine.GetService<LauncherSettings>()?.ArchivePassword ?? string.Empty;
+
+    private void LoadCodeModules()
+    {
+        var loader = HotUpdate.Instance;
+        loader.PatchedModuleCheck = IsInstalledModule;
+        loader.Init(false, OnHotUpdateInitOver);
+    }
+
+    // Downloaded code runs only when it is exactly what the installed record on disk lists: a module left by an
+    // update killed while unpacking (or by anything else) is refused, and the load fails with its name logged.
+    private bool IsInstalledModule(string fileName, byte[] bytes)
+    {
+        var path = Path.Combine(PersistentPath, HotUpdateConfgFileName);
+        var installed = File.Exists(path) ? HotUpdateConfig.FromJson(File.ReadAllText(path)) : null;
+        var entry = installed?.AllHotUpdateDllsFileMD5Codes.FirstOrDefault(f => string.Equals(f.fileName, fileName, StringComparison.Ordinal));
+        if (entry is null)
+        {
+            Engine.Log.Error("[GameEntry]: the installed record does not list the patched module " + fileName + "; it is not loaded.");
+            return false;
+        }
+
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        if (!string.Equals(digest, entry.md5Code, StringComparison.Ordinal))
+        {
+            Engine.Log.Error("[GameEntry]: the patched module " + fileName + " does not match the installed record (" + digest + "); it is not loaded.");
+            return false;
+        }
+
+        return true;
+    }
+
+    private void SetProgressText(string key) => loadingProgressText?.Text = LocalText(key);
+
+    private string LocalText(string key) => innerLocalizationManager?.GetLocalization(key) ?? "Not found";
+
+    private float SecondsSinceGate() => (float)Engine.Time.RealTimeSinceStartup - timeRecord;
+
+    // A record planning cannot work with counts as unreadable: an archive named twice, or files listed for a
+    // folder whose archive the record does not carry (nothing could be queued to repair that folder).
+    private bool RecordIsPlannable(HotUpdateConfig target)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in target.AllAssetDatas)
+        {
+            if (!names.Add(a.AssetName))
+            {
+                Engine.Log.Error("[GameEntry]: the target record lists the archive " + a.AssetName + " twice.");
+                return false;
+            }
+        }
+
+        foreach (var (folder, files) in CheckedFolders(target))
+        {
+            if (files.Count > 0 && !names.Contains(folder + ".zip"))
+            {
+                Engine.Log.Error("[GameEntry]: the target record lists files of " + folder + " but no archive " + folder + ".zip.");
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static (string Folder, List<File2MD5Code> Files)[] CheckedFolders(HotUpdateConfig c) =>
+    [
+        ("AssetBundle", c.AllAssetBundleFileMD5Codes),
+        ("HotUpdateDlls", c.AllHotUpdateDllsFileMD5Codes),
+        ("TextAB", c.AllTextABFileMD5Codes),
+    ];
+
+    private void SendEvent(string name, (string Key, object Value)[] parameters)
+    {
+        var data = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in parameters)
+        {
+            data[key] = value;
+        }
+
+        VeltoSdk.getInstance().logCustomEvent(name, data);
+    }
+
+    private void SendFinish(bool success, bool needUpdate)
+    {
+        var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
+        SendEvent("hotpatch_finish", [
+            ("using_time", SecondsSinceGate().ToString("00.0", CultureInfo.InvariantCulture)),
+            ("is_success", Truth(success)),
+            ("needupdate", Truth(needUpdate)),
+            ("game_version", installed.GameVer),
+            ("game_version_code", Decimal(installed.GameVerInnerCode)),
+        ]);
+    }
+
+    private static string Truth(bool value) => value ? "True" : "False";
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
