@@ -1,18 +1,24 @@
 using System.Globalization;
+using Bramble.Android;
 using Bramble.Scenes;
 using Bramble.Ui;
+using VeltoNS;
 
 namespace SampleGame;
 
 /// <summary>
 /// The sample game's entry component, placed in the template "GameStart": a coin balance kept in the
 /// preferences store, a button that earns coins and, when the content enables it, a bonus button. Its
-/// title, colour and buttons come from the content bundle, its tagline from the text archive.
+/// title, colour and buttons come from the content bundle, its tagline from the text archive. Every earning
+/// is reported to the SDK as the analytics event <see cref="EarnEvent"/>.
 /// </summary>
 public sealed class CoinGame : Component
 {
     /// <summary>Preferences key of the saved balance.</summary>
     public const string CoinsKey = "SampleGameCoins";
+
+    /// <summary>Analytics event sent through the SDK facade for every earning.</summary>
+    public const string EarnEvent = "sample_coins_earned";
 
     /// <summary>Coins a bonus click earns.</summary>
     public const int BonusCoins = 10;
@@ -51,6 +57,19 @@ public sealed class CoinGame : Component
         Engine.Prefs.SetInt(CoinsKey, Coins);
         Engine.Prefs.Save();
         Refresh();
+        try
+        {
+            VeltoSdk.getInstance().logCustomEvent(EarnEvent, new Dictionary<string, object?>
+            {
+                ["amount"] = amount.ToString(CultureInfo.InvariantCulture),
+                ["balance"] = Coins.ToString(CultureInfo.InvariantCulture),
+            });
+        }
+        catch (Exception e) when (e is JavaException or InvalidOperationException)
+        {
+            // The balance is saved either way; analytics are best effort.
+            Engine.Log.Warning("[SampleGame] logCustomEvent " + EarnEvent + " failed: " + e.Message);
+        }
     }
 
     /// <inheritdoc />

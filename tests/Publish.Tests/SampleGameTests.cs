@@ -74,6 +74,7 @@ public sealed class SampleGameTests
         System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Create).Dispose();
         using var host = new HeadlessHost(options: new EngineOptions { PersistentDataPath = persistent, PackagePath = package });
         host.Engine.MakeCurrent();
+        var bridge = Bramble.Android.JavaBridge.Attach(host.Engine);
         Loader.SetAOTMetaAssemblyNames([]);
         var loader = Loader.Instance;
         var expected = packed.Record.AllHotUpdateDllsFileMD5Codes.ToDictionary(f => f.fileName, f => f.md5Code);
@@ -101,6 +102,10 @@ public sealed class SampleGameTests
         }
         host.Steps(1);
         int coins = bonus ? 12 : 2;
+        var events = bridge.Journal.Calls("logCustomEvent");
+        Assert.Equal(bonus ? 3 : 2, events.Count);
+        Assert.Equal("sample_coins_earned", events[^1].ArgumentValues[0]);
+        Assert.Contains("\"balance\":\"" + coins + "\"", events[^1].ArgumentValues[1], StringComparison.Ordinal);
         Assert.Equal("Coins: " + coins, game.Find("Coins")!.GetComponent<UiText>()!.Text);
         Assert.Equal(coins, host.Engine.Prefs.GetInt("SampleGameCoins"));
         // The test builds the module with the default release stamp.
