@@ -44,6 +44,7 @@ public sealed class PublishCli
             PlanCommand(),
             PublishCommand(),
             PublishS3Command(),
+            PromoteCommand(),
             RollbackCommand(),
         };
         var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false };
@@ -238,6 +239,20 @@ public sealed class PublishCli
             {
                 _console.WriteLine("already there " + key);
             }
+        }));
+        return command;
+    }
+
+    private Command PromoteCommand()
+    {
+        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
+        var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        command.SetAction(parse => Guard(() =>
+        {
+            string channelCode = parse.GetRequiredValue(channel);
+            string current = new ReleaseStore(parse.GetRequiredValue(server)).PromoteStaged(channelCode);
+            _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
     }
