@@ -84,7 +84,11 @@ public sealed class ReleasePackerTests
     public void Archives_unpack_with_the_launchers_zip_utility_into_files_that_pass_the_digest_check()
     {
         using var content = new ContentFixture();
+        // Names outside ASCII travel as UTF-8; Debian's unzip mangles them in archives marked as made on FAT,
+        // so they are checked here, with the utility devices use, and not in the unzip test.
+        content.Write("TextAB/说明/读我.txt", "non-ASCII names survive packing\n"u8.ToArray());
         var result = content.Pack("1");
+        Assert.Contains(result.Record.AllTextABFileMD5Codes, f => f.fileName == "说明/读我.txt");
 
         foreach (var archive in result.Archives)
         {
