@@ -102,19 +102,6 @@ public sealed class ReleasePackerTests
         }
     }
 
-    private sealed class UnzipResult : Framework.Inner.IUnzipCallback
-    {
-        public bool? Result { get; private set; }
-
-        public bool PreUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry) => true;
-
-        public void PostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
-        {
-        }
-
-        public void FinishAllUnzip(bool result) => Result = result;
-    }
-
     [Fact]
     public void Repacking_unchanged_content_keeps_every_archive_and_a_change_moves_only_its_archive_on()
     {

@@ -111,17 +111,4 @@ public sealed class SampleGameTests
         // The test builds the module with the default release stamp.
         Assert.True(host.Memory.Contains("[SampleGame] started: " + title + ", code release 1, coins 0"));
     }
-
-    private sealed class UnzipResult : Framework.Inner.IUnzipCallback
-    {
-        public bool? Result { get; private set; }
-
-        public bool PreUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry) => true;
-
-        public void PostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
-        {
-        }
-
-        public void FinishAllUnzip(bool result) => Result = result;
-    }
 }
