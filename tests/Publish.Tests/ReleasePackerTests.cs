@@ -97,6 +97,7 @@ public sealed class ReleasePackerTests
             var callback = new UnzipResult();
             Framework.Inner.Zip.DecompressFile(File.ReadAllBytes(archive.ArchivePath!), unpacked, callback, ContentFixture.Password);
             Assert.True(callback.Result);
+            Assert.Equal(ContentFolders.DigestsOf(result.Record, folder)!.Count, callback.Files);
             Assert.All(ContentFolders.DigestsOf(result.Record, folder)!, f =>
                 Assert.Equal(f.md5Code, ContentScanner.Md5Of(Path.Combine(unpacked, f.fileName))));
         }
