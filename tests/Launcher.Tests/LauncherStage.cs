@@ -104,6 +104,7 @@ internal sealed class LauncherStage : IDisposable
         CopyLabel = Add<UiText>("CopyHint/Text");
 
         Entry = Root.AddComponent<GameEntry>();
+        Entry.RunsLaunchSequence = false;
         Entry.puidTxt = Puid;
         Entry.copySuccessedHint = CopyHint;
         Entry.copySuccesseTxt = CopyLabel;

@@ -28,7 +28,16 @@ public sealed partial class GameEntry
     /// <summary>The SDK has reported a successful start.</summary>
     public bool isSdkInitSuccess;
 
-    partial void StartLaunchSequence() => StartTask(WaitSDKInit_IE());
+    /// <summary>Whether the first frame starts the launch sequence; off for tests of the display parts alone.</summary>
+    internal bool RunsLaunchSequence { get; set; } = true;
+
+    partial void StartLaunchSequence()
+    {
+        if (RunsLaunchSequence)
+        {
+            StartTask(WaitSDKInit_IE());
+        }
+    }
 
     /// <summary>SDK gate: waits for the SDK start (retrying it if the splash saw it fail), then adopts the packaged record.</summary>
     public IEnumerator WaitSDKInit_IE()
