@@ -55,8 +55,14 @@ public sealed class DemoPaymentItem : Component
         {
             copy.Rect = new UiRect
             {
-                AnchorMinX = rect.AnchorMinX, AnchorMinY = rect.AnchorMinY, AnchorMaxX = rect.AnchorMaxX, AnchorMaxY = rect.AnchorMaxY,
-                Left = rect.Left, Top = rect.Top, Right = rect.Right, Bottom = rect.Bottom,
+                AnchorMinX = rect.AnchorMinX,
+                AnchorMinY = rect.AnchorMinY,
+                AnchorMaxX = rect.AnchorMaxX,
+                AnchorMaxY = rect.AnchorMaxY,
+                Left = rect.Left,
+                Top = rect.Top,
+                Right = rect.Right,
+                Bottom = rect.Bottom,
             };
         }
 
