@@ -98,14 +98,29 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
     public void FetchItemCatelogDirectly(Action<List<VeltoSDKPaymentItemDetails>>? success, Action<VeltoSDKError?>? failed)
     {
         QvSDKTools.QvLogInfo("callFetchItemDetails");
+
+        // The SDK answers whoever registered last, so two requests out at once (the one after every login and a
+        // caller's) would both answer the later caller; each request ends with one callback only.
+        var answered = false;
         Sdk.fetchPaymentItemDetails(
             items =>
             {
                 QvSDKTools.QvLogInfo("callFetchItemDetailsSuccess");
                 productCatelogCache = items;
-                success?.Invoke(items);
+                if (!answered)
+                {
+                    answered = true;
+                    success?.Invoke(items);
+                }
             },
-            failed);
+            error =>
+            {
+                if (!answered)
+                {
+                    answered = true;
+                    failed?.Invoke(error);
+                }
+            });
     }
 
     /// <summary>

@@ -95,15 +95,18 @@ public sealed class VeltoSDKBrambleTests
     }
 
     [Fact]
-    public void Catalogue_asked_before_any_login_logs_in_first()
+    public void Catalogue_asked_before_any_login_logs_in_first_and_answers_once()
     {
         var profile = SdkEmulatorProfile.Default;
         profile.Login.RequiresStartup = false;
         using var host = new BrambleHost(profile);
 
         List<VeltoSDKPaymentItemDetails>? items = null;
-        host.Component.FetchItemCatelog(l => items = l, e => Assert.Fail("catalogue failed: " + e));
+        var answers = 0;
+        host.Component.FetchItemCatelog(l => { items = l; answers++; }, e => Assert.Fail("catalogue failed: " + e));
         host.RunUntil(() => items is not null, "catalogue");
+        host.Facade.Host.Steps(30);
+        Assert.Equal(1, answers);
 
         var lines = host.InfoLines.ToList();
         Assert.True(lines.IndexOf("loginSuccess") < lines.IndexOf("callFetchItemDetails"), string.Join(" | ", lines));
