@@ -186,9 +186,18 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
         yield return null;
         QvSDKTools.QvLogInfo("callLogin");
         loginProcessing = true;
+
+        // As with the catalogue: an overlapping second request would hand both answers to this one's handlers.
+        var answered = false;
         Sdk.login(
             result =>
             {
+                if (answered)
+                {
+                    return;
+                }
+
+                answered = true;
                 loginProcessing = false;
                 QvSDKTools.QvLogInfo("loginSuccess");
                 loginResult = result;
@@ -197,6 +206,12 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
             },
             error =>
             {
+                if (answered)
+                {
+                    return;
+                }
+
+                answered = true;
                 loginProcessing = false;
                 QvSDKTools.QvLogError(error, "loginFailed");
                 failed?.Invoke(error);

@@ -76,7 +76,7 @@ public sealed class VeltoSDKBrambleTests
     }
 
     [Fact]
-    public void A_login_asked_while_one_is_out_waits_six_seconds_and_then_asks_again_if_still_without_result()
+    public void A_login_asked_while_one_is_out_waits_six_seconds_then_asks_again_and_its_caller_hears_once()
     {
         var profile = SdkEmulatorProfile.Default;
         profile.AnswerSecondsByMessage["sdkLoginSuccess"] = 20;
@@ -85,13 +85,17 @@ public sealed class VeltoSDKBrambleTests
         host.RunUntil(() => host.JavaCalls("login") == 1, "first login call");
         var firstAt = host.Facade.Host.Engine.Time.Time;
 
-        LoginSuccessResult? result = null;
-        host.Component.login(r => result = r, null);
+        var answers = 0;
+        host.Component.login(_ => answers++, null);
         Assert.Equal("loginProcessing", host.InfoLines[^1]);
         host.RunUntil(() => host.JavaCalls("login") == 2, "second login call");
-
         Assert.InRange(host.Facade.Host.Engine.Time.Time - firstAt, 6.0, 6.2);
-        host.RunUntil(() => result is not null, "login answer", 3000);
+
+        // Both SDK answers reach the second request's handlers, which the last registration owns.
+        host.RunUntil(() => host.Emulator.SentMessages.Count(m => m.Handler == "sdkLoginSuccess") == 2, "both answers", 3000);
+        host.Facade.Host.Steps(5);
+        Assert.Equal(1, answers);
+        Assert.Single(host.InfoLines, "loginSuccess");
     }
 
     [Fact]
