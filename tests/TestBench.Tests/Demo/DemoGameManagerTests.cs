@@ -193,4 +193,18 @@ public sealed class DemoGameManagerTests
         Assert.Contains(demo.Sdk.Host.Memory.Entries, e => e.Level == LogLevel.Error && e.Message == "fetchProductFailed");
         Assert.Empty(demo.Game.showingShopItems);
     }
+
+    [Fact]
+    public void The_registered_scene_opens_with_the_sdk_component_as_the_instance()
+    {
+        using var sdk = new SdkTestHost();
+        DemoScene.Register(sdk.Host.Engine);
+
+        Assert.True(sdk.Host.Engine.Scenes.Open(DemoScene.Name));
+        sdk.Step();
+
+        Assert.NotNull(sdk.Host.Engine.FindFirst<DemoGameManager>());
+        Assert.Same(sdk.Host.Engine.FindFirst<VeltoNS.VeltoSDKBramble>(), VeltoNS.VeltoSDKBramble.instance);
+        Assert.NotEmpty(sdk.Calls("init"));
+    }
 }
