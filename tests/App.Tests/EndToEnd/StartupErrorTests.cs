@@ -103,4 +103,34 @@ public sealed class StartupErrorTests : IDisposable
         Assert.Contains("ERROR [GameEntry]: 包体文件已损坏！(解析失败) : { this is no record", run.Log, StringComparison.Ordinal);
         Assert.Contains("gameshell: the launch stopped: [GameEntry]: 包体文件已损坏！", run.Stdout, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, string> DamagedContent => new()
+    {
+        { "assets/HotUpdateDlls/HotUpdate.dll", "ERROR [HotUpdate]: cannot load HotUpdate.dll" },
+        { "assets/AssetBundle/initial.bramble3d", "ERROR [GameEntry]: 起始ab包资源加载失败! err: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedContent))]
+    public void Packaged_content_that_does_not_load_stops_the_run_with_exit_code_5(string entry, string logged)
+    {
+        var package = _temp["content.zip"];
+        File.Copy(AppBuild.Package, package);
+        using (var zip = ZipFile.Open(package, ZipArchiveMode.Update))
+        {
+            zip.GetEntry(entry)!.Delete();
+            using var writer = new StreamWriter(zip.CreateEntry(entry).Open());
+            writer.Write("damaged");
+        }
+
+        // No hot-patch service: the player plays on with the packaged content, which fails to load.
+        var settings = WriteFile("offline.json", """
+            { "hotpatch.host.production": "http://127.0.0.1:1", "hotpatch.allowPlainHttpHosts": "127.0.0.1:1" }
+            """);
+        var run = Run(["--package", package, "--settings", settings, "--press", "CONFIRM"]);
+
+        Assert.True(run.ExitCode == 5, run.ToString());
+        Assert.Contains(logged, run.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[SampleGame] started", run.Log, StringComparison.Ordinal);
+    }
 }
