@@ -14,6 +14,8 @@ public sealed class WindowRunTests : IDisposable
     private const float BarY = 1074;
     private const float ConfirmX = 500;
     private const float ConfirmY = 778;
+    private const float CopyX = 585;
+    private const float CopyY = 1182;
 
     private static readonly string Artifacts = Path.Combine(AppBuild.RepoRoot, "artifacts", "app-window");
     private readonly ReleaseServer _server;
@@ -49,6 +51,9 @@ public sealed class WindowRunTests : IDisposable
         app.WaitFor("需要下载的数据长度：7");
         Thread.Sleep(1500);
         var download = app.Shot(Path.Combine(Artifacts, "2-download.png"));
+        app.Click(CopyX, CopyY, download);
+        Thread.Sleep(400);
+        var copied = app.Shot(Path.Combine(Artifacts, "2b-copied.png"));
         host.ReleaseStalls();
         host.ClearFaults();
         app.WaitFor("[SampleGame] greeting: Festival week");
@@ -61,6 +66,10 @@ public sealed class WindowRunTests : IDisposable
         // The bar is filled in the accent colour on its left and still empty on its right.
         Assert.Equal(((byte)0x3F, (byte)0xA7, (byte)0xD6), WindowedApp.At(download, 80, BarY));
         Assert.Equal(((byte)0x2A, (byte)0x31, (byte)0x40), WindowedApp.At(download, 640, BarY));
+        // The copy button shows the dark confirmation over the launcher's background.
+        Assert.Equal(((byte)0x10, (byte)0x14, (byte)0x1C), WindowedApp.At(download, 206, 846));
+        var pill = WindowedApp.At(copied, 206, 846);
+        Assert.True(pill.R + pill.G + pill.B < 20, "no copy confirmation: " + pill);
         // Release 2's game: its background and the orange accent of its buttons.
         Assert.Equal(((byte)24, (byte)28, (byte)36), WindowedApp.At(game, 20, 1200));
         Assert.Equal(((byte)0xE0, (byte)0x7A, (byte)0x2E), WindowedApp.At(game, 200, 800));
