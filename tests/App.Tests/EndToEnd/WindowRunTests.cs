@@ -8,7 +8,7 @@ namespace GameShell.App.Tests.EndToEnd;
 /// artifacts/app-window/ of the repository for a look.
 /// </summary>
 [Collection(ServerCollection.Name)]
-public sealed class WindowRunTests : IDisposable
+public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
 {
     // Reference-layout points of the launcher scene (720 × 1280).
     private const float BarY = 1074;
@@ -19,11 +19,13 @@ public sealed class WindowRunTests : IDisposable
 
     private static readonly string Artifacts = Path.Combine(AppBuild.RepoRoot, "artifacts", "app-window");
     private readonly ReleaseServer _server;
+    private readonly PrivateDisplay _display;
     private readonly TempFolder _temp = new();
 
-    public WindowRunTests(ReleaseServer server)
+    public WindowRunTests(ReleaseServer server, PrivateDisplay display)
     {
         _server = server;
+        _display = display;
         Directory.CreateDirectory(Artifacts);
     }
 
@@ -35,6 +37,7 @@ public sealed class WindowRunTests : IDisposable
     }
 
     private WindowedApp Start(bool serviceUp, params string[] extra) => new(
+        _display.Name,
         ["--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp, serviceUp), "--language", "English", "--max-seconds", "90", .. extra],
         _server.Environment);
 

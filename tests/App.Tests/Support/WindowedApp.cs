@@ -17,11 +17,13 @@ public sealed class WindowedApp : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly StringBuilder _all = new();
+    private readonly string _display;
     private string? _windowId;
 
-    /// <summary>Starts the app with <paramref name="args"/> (never headless).</summary>
-    public WindowedApp(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    /// <summary>Starts the app with <paramref name="args"/> (never headless) on <paramref name="display"/>.</summary>
+    public WindowedApp(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
+        _display = display;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8 };
         info.ArgumentList.Add(AppBuild.AppDll);
         foreach (var a in args)
@@ -34,6 +36,7 @@ public sealed class WindowedApp : IDisposable
             info.Environment[k] = v;
         }
 
+        info.Environment["DISPLAY"] = display;
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -154,9 +157,10 @@ public sealed class WindowedApp : IDisposable
         return _windowId;
     }
 
-    private static string Tool(string name, params string[] args)
+    private string Tool(string name, params string[] args)
     {
         var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = _display;
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
