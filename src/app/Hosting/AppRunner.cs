@@ -1,12 +1,13 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Bramble;
 using Bramble.Hosting;
 using Bramble.Logging;
 using Bramble.Platform;
 using Bramble.Time;
+using Bramble.Window;
 using GameShell.App.Options;
 using GameShell.App.Package;
-using Bramble.Window;
 
 namespace GameShell.App.Hosting;
 
@@ -58,6 +59,10 @@ public static class AppRunner
                 engine.Log.Info("[App] " + line);
             }
 
+            // Ctrl+C and SIGTERM quit like the app's own quit: the quit calls run, so a running archive download
+            // keeps what it received for the next start.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, engine));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, engine));
             engine.Scenes.Open(AppPackage.SplashSceneName);
             var outcome = Loop(engine, headless, window, monitor, options.MaxSeconds);
             console.WriteLine("gameshell: " + monitor.Reason + " (exit code " + (int)outcome + ")");
@@ -108,6 +113,16 @@ public static class AppRunner
                 return monitor.TimedOut(limit);
             }
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context, Engine engine)
+    {
+        context.Cancel = true;
+        engine.MainThread.Post(() =>
+        {
+            engine.Log.Warning("[App] " + context.Signal + " received: quitting.");
+            engine.Quit();
+        });
     }
 
     // The CJK face the window draws with follows the system language.

@@ -66,6 +66,34 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.False(Directory.Exists(_temp["persistent/HotUpdateDlls"]));
     }
 
+    [Fact]
+    public void An_update_interrupted_by_a_signal_resumes_its_archive_at_the_next_start()
+    {
+        var host = _server.Host.FirstContentHost!;
+        host.SetFault(ReleaseServer.CodeArchivePath, new PatchServer.ContentHosts.ContentFault { StallAfterBytes = 3_000_000 });
+        try
+        {
+            using var app = new AppProcess(string.Empty, ["--headless", "--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp), "--max-seconds", "60"], _server.Environment);
+            app.WaitFor("需要下载的数据长度：7");
+            Thread.Sleep(1000);
+            app.Terminate();
+
+            Assert.Equal(4, app.WaitForExit());
+            Assert.Contains("[DownloadMachine]: 记录断点续传的文件数据：", app.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            host.ClearFaults();
+            host.ReleaseStalls();
+        }
+
+        var again = Run(extra: ["--exit-after-gamestart"]);
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("[DownloadMachine]:开启断点续传，已下载的数据长度：", again.Log, StringComparison.Ordinal);
+        Assert.Contains("[SampleGame] started: Coin Garden Festival Release 2, code release 2", again.Log, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string[], int, string> Endings => new()
     {
         // The mobile-network prompt's cancel quits.

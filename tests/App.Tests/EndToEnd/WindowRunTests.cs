@@ -36,7 +36,7 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         _temp.Dispose();
     }
 
-    private WindowedApp Start(bool serviceUp, params string[] extra) => new(
+    private AppProcess Start(bool serviceUp, params string[] extra) => new(
         _display.Name,
         ["--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp, serviceUp), "--language", "English", "--max-seconds", "90", .. extra],
         _server.Environment);
@@ -64,18 +64,18 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         var game = app.Shot(Path.Combine(Artifacts, "4-game.png"));
 
         // The English splash picture is the blue one.
-        var sky = WindowedApp.At(splash, 360, 100);
+        var sky = AppProcess.At(splash, 360, 100);
         Assert.True(sky.B > sky.R + 60, "the splash does not show the blue picture: " + sky);
         // The bar is filled in the accent colour on its left and still empty on its right.
-        Assert.Equal(((byte)0x3F, (byte)0xA7, (byte)0xD6), WindowedApp.At(download, 80, BarY));
-        Assert.Equal(((byte)0x2A, (byte)0x31, (byte)0x40), WindowedApp.At(download, 640, BarY));
+        Assert.Equal(((byte)0x3F, (byte)0xA7, (byte)0xD6), AppProcess.At(download, 80, BarY));
+        Assert.Equal(((byte)0x2A, (byte)0x31, (byte)0x40), AppProcess.At(download, 640, BarY));
         // The copy button shows the dark confirmation over the launcher's background.
-        Assert.Equal(((byte)0x10, (byte)0x14, (byte)0x1C), WindowedApp.At(download, 206, 846));
-        var pill = WindowedApp.At(copied, 206, 846);
+        Assert.Equal(((byte)0x10, (byte)0x14, (byte)0x1C), AppProcess.At(download, 206, 846));
+        var pill = AppProcess.At(copied, 206, 846);
         Assert.True(pill.R + pill.G + pill.B < 20, "no copy confirmation: " + pill);
         // Release 2's game: its background and the orange accent of its buttons.
-        Assert.Equal(((byte)24, (byte)28, (byte)36), WindowedApp.At(game, 20, 1200));
-        Assert.Equal(((byte)0xE0, (byte)0x7A, (byte)0x2E), WindowedApp.At(game, 200, 800));
+        Assert.Equal(((byte)24, (byte)28, (byte)36), AppProcess.At(game, 20, 1200));
+        Assert.Equal(((byte)0xE0, (byte)0x7A, (byte)0x2E), AppProcess.At(game, 200, 800));
     }
 
     [WindowFact]
@@ -86,7 +86,7 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         app.WaitFor("[GameEntry]: 读取的服务器配置表失败!");
         Thread.Sleep(700);
         var dialog = app.Shot(Path.Combine(Artifacts, "3-dialog.png"));
-        Assert.Equal(((byte)0x2E, (byte)0x9E, (byte)0x6A), WindowedApp.At(dialog, ConfirmX - 100, ConfirmY));
+        Assert.Equal(((byte)0x2E, (byte)0x9E, (byte)0x6A), AppProcess.At(dialog, ConfirmX - 100, ConfirmY));
         app.Click(ConfirmX, ConfirmY, dialog);
 
         Assert.Equal(0, app.WaitForExit());

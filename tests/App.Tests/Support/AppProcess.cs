@@ -8,10 +8,11 @@ using Bramble.Window.Imaging;
 namespace GameShell.App.Tests.Support;
 
 /// <summary>
-/// The app running in its window as a child process, looked at and clicked from outside like a player
-/// would: screenshots of the window with ImageMagick's "import", the pointer moved with xdotool.
+/// The app running as a child process, watched through its console output; in its window it is looked at
+/// and clicked from outside like a player would: screenshots with ImageMagick's "import", the pointer moved
+/// with xdotool.
 /// </summary>
-public sealed class WindowedApp : IDisposable
+public sealed class AppProcess : IDisposable
 {
     private const float ReferenceWidth = 720;
     private readonly Process _process;
@@ -20,8 +21,8 @@ public sealed class WindowedApp : IDisposable
     private readonly string _display;
     private string? _windowId;
 
-    /// <summary>Starts the app with <paramref name="args"/> (never headless) on <paramref name="display"/>.</summary>
-    public WindowedApp(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    /// <summary>Starts the app with <paramref name="args"/>; a window opens on <paramref name="display"/> unless they say --headless.</summary>
+    public AppProcess(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
         _display = display;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8 };
@@ -83,6 +84,13 @@ public sealed class WindowedApp : IDisposable
 
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>Asks the app to stop as a terminal's Ctrl+C or a service manager would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     /// <summary>Captures the window into <paramref name="file"/> and returns the picture.</summary>
