@@ -67,6 +67,24 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void An_sdk_profile_whose_start_fails_twice_is_retried_from_the_dialog()
+    {
+        File.WriteAllText(_temp["profile.json"], """{ "startup": { "failuresBeforeSuccess": 2 } }""");
+
+        var run = Run(extra: ["--sdk-profile", _temp["profile.json"], "--press", "RETRY", "--exit-after-gamestart"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run.LogLines,
+            "[SplashScreen]: velto sdk init fail. : ",
+            "[GameEntry]: retry init sdk.",
+            "[SplashScreen]: velto sdk init fail. : ",
+            "[App] pressing RETRY on the dialog",
+            "[GameEntry]: retry init sdk.",
+            "[SplashScreen]: velto sdk init success.",
+            "[SampleGame] started: Coin Garden Festival Release 2");
+    }
+
+    [Fact]
     public void An_update_interrupted_by_a_signal_resumes_its_archive_at_the_next_start()
     {
         var host = _server.Host.FirstContentHost!;
