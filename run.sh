@@ -6,6 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 [ "${1:-}" = "--" ] && shift
+command -v dotnet >/dev/null || { echo "run.sh: the .NET 10 SDK (dotnet) is needed: https://dotnet.microsoft.com/download"; exit 1; }
 
 need_pkgs=()
 command -v fc-list >/dev/null || need_pkgs+=(fontconfig)
@@ -93,7 +94,7 @@ if [ -z "${DISPLAY:-}" ]; then
       Xvfb :$n -screen 0 1280x1280x24 -nolisten tcp >/dev/null 2>&1 &
       xvfb_pid=$!
       export DISPLAY=:$n
-      sleep 0.5
+      for _ in $(seq 1 100); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.05; done
       echo "run.sh: no display, so the window opens on a private Xvfb ($DISPLAY)"
       break
     fi
