@@ -85,6 +85,29 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_archive_download_is_retried_from_the_second_host_when_the_player_presses_retry()
+    {
+        var host = _server.Host.FirstContentHost!;
+        host.SetFault(ReleaseServer.CodeArchivePath, new PatchServer.ContentHosts.ContentFault { Status = 404 });
+        AppRun run;
+        try
+        {
+            run = Run(extra: ["--press", "RETRY", "--exit-after-gamestart"]);
+        }
+        finally
+        {
+            host.ClearFaults();
+        }
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run.LogLines,
+            "[App] pressing RETRY on the dialog",
+            "[GameEntry]: 解压HotUpdateDlls.zip完成！",
+            "[SampleGame] started: Coin Garden Festival Release 2");
+        Assert.Contains(_server.Host.SecondContentHost!.BaseUrl + ReleaseServer.CodeArchivePath, run.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_update_interrupted_by_a_signal_resumes_its_archive_at_the_next_start()
     {
         var host = _server.Host.FirstContentHost!;
