@@ -9,6 +9,8 @@ using GameShell.App.Package;
 using GameShell.App.Settings;
 using GameShell.HotPatch;
 using GameShell.Launcher;
+using GameShell.Media;
+using VeltoOSS;
 
 namespace GameShell.App.Hosting;
 
@@ -138,6 +140,16 @@ public sealed class AppStartup
         OrvGameInitial.OrvGameGettingHotPatch.Configure(hotPatch);
         engine.SetService(new LauncherSettings { ArchivePassword = Settings.Get("archive.password") });
         ApplyContentHosts();
+        if (Settings.Get("media.photoFolder") is { Length: > 0 } photos)
+        {
+            engine.SetService(new GallerySettings { PhotoFolder = photos });
+        }
+
+        if (OssSettings() is { } oss)
+        {
+            AliyunOSSManager.GetInstance().Configure(oss);
+        }
+
         return owned;
     }
 
@@ -209,6 +221,15 @@ public sealed class AppStartup
             throw new SettingsException("settings: " + ex.Message, ex);
         }
 
+        try
+        {
+            OssSettings()?.Validate();
+        }
+        catch (ArgumentException ex)
+        {
+            throw new SettingsException("settings: key 'oss.publicBaseUrl': " + ex.Message, ex);
+        }
+
         var modules = Settings.GetList("code.metadataModules");
         if (modules.Count != 5)
         {
@@ -224,6 +245,9 @@ public sealed class AppStartup
             throw new SettingsException("settings: key 'code.metadataModules': " + ex.Message, ex);
         }
     }
+
+    private OssUploadSettings? OssSettings() =>
+        Settings.Get("oss.publicBaseUrl") is { Length: > 0 } prefix ? new OssUploadSettings { DownloadPathPrefix = prefix } : null;
 
     private HotPatchSettings HotPatch()
     {

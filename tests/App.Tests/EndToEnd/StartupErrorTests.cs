@@ -47,8 +47,10 @@ public sealed class StartupErrorTests : IDisposable
         var fromVariable = Run([], new Dictionary<string, string> { ["GAMESHELL_CONTENT_BASEURL_HOME"] = "ftp://files/App" });
         var unknownKey = Run(["--settings", WriteFile("unknown.json", """{ "hotpatch.hots.production": "https://x" }""")]);
         var plainHttpHost = Run(["--settings", WriteFile("http.json", """{ "hotpatch.host.production": "http://example.com" }""")]);
+        var bucket = Run(["--settings", WriteFile("oss.json", """{ "oss.publicBaseUrl": "https://cdn.example.com/" }""")]);
 
-        Assert.Equal([2, 2, 2, 2], new[] { fromFile.ExitCode, fromVariable.ExitCode, unknownKey.ExitCode, plainHttpHost.ExitCode });
+        Assert.Equal([2, 2, 2, 2, 2], new[] { fromFile.ExitCode, fromVariable.ExitCode, unknownKey.ExitCode, plainHttpHost.ExitCode, bucket.ExitCode });
+        Assert.Contains("key 'oss.publicBaseUrl'", bucket.Stderr, StringComparison.Ordinal);
         Assert.Contains(file + ": key 'device.freeMb' must be a whole number", fromFile.Stderr, StringComparison.Ordinal);
         Assert.Contains("environment variable GAMESHELL_CONTENT_BASEURL_HOME: key 'content.baseUrl.home'", fromVariable.Stderr, StringComparison.Ordinal);
         Assert.Contains("unknown settings key 'hotpatch.hots.production'", unknownKey.Stderr, StringComparison.Ordinal);
