@@ -3,7 +3,6 @@ using Bramble.Content;
 using Bramble.Hosting;
 using Bramble.Platform;
 using Bramble.Ui;
-using GameShell.Publish.Bundles;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Records;
 using Loader = Framework.Inner.HotUpdate;
@@ -35,26 +34,26 @@ public sealed class SampleGameTests
     }
 
     [Theory]
-    [InlineData("1", "Coin Run", "#FFD54AFF", "Tap to earn coins.", false)]
-    [InlineData("2", "Coin Run: Winter", "#7FD8FFFF", "Tap to earn coins. New: the bonus button!", true)]
+    [InlineData("1", "Coin Garden", "Release 1", "#46A05A")]
+    [InlineData("2", "Coin Garden Festival", "Release 2", "#E07A2E")]
     public void Packed_sample_release_unpacks_loads_its_code_module_and_its_entry_component_plays_on_the_headless_host(
-        string sample, string title, string color, string tagline, bool bonus)
+        string sample, string title, string label, string accent)
     {
         using var temp = new ContentFixture();
         string release = Path.Combine(RepoRoot(), "content", "releases", sample);
         string source = temp.NewFolder("sample");
-        Assert.Equal(["GameStart"], BundleBuilder.Build(Path.Combine(release, "bundles", "initial"), Path.Combine(source, "AssetBundle", "initial.bramble3d")));
+        CopyFolder(Path.Combine(release, "AssetBundle"), Path.Combine(source, "AssetBundle"));
+        CopyFolder(Path.Combine(release, "TextAB"), Path.Combine(source, "TextAB"));
         Directory.CreateDirectory(Path.Combine(source, "HotUpdateDlls"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "sample", "HotUpdate.dll"), Path.Combine(source, "HotUpdateDlls", "HotUpdate.dll"));
-        CopyFolder(Path.Combine(release, "TextAB"), Path.Combine(source, "TextAB"));
         var packed = new ReleasePacker(new FrameworkArchiveWriter()).Pack(new PackRequest
         {
             ContentRoot = source,
             OutputDirectory = temp.NewFolder("release"),
             Password = ContentFixture.Password,
             Hosts = ContentFixture.Hosts,
-            GameVer = "1.0.1",
-            GameVerInnerCode = 1,
+            GameVer = "1.0." + sample,
+            GameVerInnerCode = int.Parse(sample, System.Globalization.CultureInfo.InvariantCulture),
             ShopVer = 1,
         });
 
@@ -84,31 +83,26 @@ public sealed class SampleGameTests
         host.RunUntilOrThrow(() => loader.IsInit, TimeSpan.FromSeconds(20), "the sample code module");
 
         var game = ContentBundle.Load(Path.Combine(persistent, "AssetBundle", "initial.bramble3d")).Instantiate("GameStart")!;
-        host.Steps(2);
+        var greeting = File.ReadAllText(Path.Combine(release, "TextAB", "greeting.txt")).Trim();
+        host.RunUntilOrThrow(() => game.Find("Greeting")!.GetComponent<UiText>()!.Text == greeting, TimeSpan.FromSeconds(10), "the greeting from the text archive");
 
         var entry = game.Components.Single(c => c.GetType().FullName == "SampleGame.CoinGame");
         Assert.NotSame(AssemblyLoadContext.Default, AssemblyLoadContext.GetLoadContext(entry.GetType().Assembly));
         Assert.Equal(title, game.Find("Title")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(UiColor.Parse(color), game.Find("Title")!.GetComponent<UiText>()!.Color);
-        Assert.Equal(tagline, game.Find("Tagline")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(bonus, game.Find("Bonus") is not null);
-        Assert.Equal("Coins: 0", game.Find("Coins")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(UiColor.Parse(accent), game.Find("Title")!.GetComponent<UiText>()!.Color);
+        Assert.Equal("0 coins", game.Find("Coins")!.GetComponent<UiText>()!.Text);
 
-        Assert.True(game.Find("Earn")!.GetComponent<UiButton>()!.Click());
-        Assert.True(game.Find("Earn")!.GetComponent<UiButton>()!.Click());
-        if (bonus)
-        {
-            Assert.True(game.Find("Bonus")!.GetComponent<UiButton>()!.Click());
-        }
+        // The test builds the module of release 1, so the ten-coin button (release 2's code) is never there.
+        Assert.Null(game.Find("EarnTenBtn"));
+        Assert.True(game.Find("EarnBtn")!.GetComponent<UiButton>()!.Click());
+        Assert.True(game.Find("EarnBtn")!.GetComponent<UiButton>()!.Click());
         host.Steps(1);
-        int coins = bonus ? 12 : 2;
         var events = bridge.Journal.Calls("logCustomEvent");
-        Assert.Equal(bonus ? 3 : 2, events.Count);
+        Assert.Equal(2, events.Count);
         Assert.Equal("sample_coins_earned", events[^1].ArgumentValues[0]);
-        Assert.Contains("\"balance\":\"" + coins + "\"", events[^1].ArgumentValues[1], StringComparison.Ordinal);
-        Assert.Equal("Coins: " + coins, game.Find("Coins")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(coins, host.Engine.Prefs.GetInt("SampleGameCoins"));
-        // The test builds the module with the default release stamp.
-        Assert.True(host.Memory.Contains("[SampleGame] started: " + title + ", code release 1, coins 0"));
+        Assert.Contains("\"balance\":\"2\"", events[^1].ArgumentValues[1], StringComparison.Ordinal);
+        Assert.Equal("2 coins", game.Find("Coins")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(2, host.Engine.Prefs.GetInt("SampleCoins"));
+        Assert.True(host.Memory.Contains("[SampleGame] started: " + title + " " + label + ", code release 1, coins 0"));
     }
 }
