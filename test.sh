@@ -53,7 +53,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 dotnet build GameShell.slnx -c Release -nologo -v quiet
 log=$(mktemp)
 set +e
-dotnet test GameShell.slnx -c Release --no-build -nologo -v quiet "$@" 2>&1 | grep -v -e 'No test is available' -e 'TestAdapterPath' -e '^$' | tee "$log"
+dotnet test GameShell.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" "$@" 2>&1 | grep -v -e 'No test is available' -e 'TestAdapterPath' -e '^$' | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
 # One closing line for the whole run, summed over the test assemblies.
