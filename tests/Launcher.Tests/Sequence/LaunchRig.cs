@@ -79,11 +79,14 @@ internal sealed class LaunchRig : IDisposable
 
     public string InstalledRecordPath => Path.Combine(PersistentPath, "HotUpdateConfig.json");
 
+    /// <summary>The installed record as adoption wrote it (release 1, indented).</summary>
+    public string AdoptedRecord => HotUpdateConfig.FromJson(File.ReadAllText(Release1RecordPath))!.ToJson(indented: true);
+
     /// <summary>Release 1's record as the packer wrote it (indented).</summary>
     public string Release1RecordPath => Path.Combine(_root, "release1", "HotUpdateConfig.json");
 
     /// <summary>Builds both releases, starts the servers with release 2 current, and writes the app package with release 1.</summary>
-    public static LaunchRig Create()
+    public static LaunchRig Create(int bundlePaddingBytes = 0)
     {
         var root = Directory.CreateTempSubdirectory("launch-").FullName;
         var server = PatchServerHost.StartAsync(new PatchServerOptions { Root = Path.Combine(root, "server"), ServeContent = true })
@@ -97,7 +100,7 @@ internal sealed class LaunchRig : IDisposable
         PackedRecord Pack(int release, PackedRecord? previous)
         {
             var content = Path.Combine(root, "content" + release);
-            SampleRelease.Write(content, release);
+            SampleRelease.Write(content, release, release == 2 ? bundlePaddingBytes : 0);
             return packer.Pack(new PackRequest
             {
                 ContentRoot = content,
@@ -197,8 +200,11 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>Injects a fault on both content hosts for an archive of release 2.</summary>
     public void FaultBoth(string assetName, ContentFault fault)
     {
-        Server.FirstContentHost!.SetFault(ArchivePath(assetName), fault);
-        Server.SecondContentHost!.SetFault(ArchivePath(assetName), fault);
+        foreach (var oversea in new[] { false, true })
+        {
+            Server.FirstContentHost!.SetFault(ArchivePath(assetName, oversea), fault);
+            Server.SecondContentHost!.SetFault(ArchivePath(assetName, oversea), fault);
+        }
     }
 
     /// <summary>The archive GETs of both hosts so far, as (host 1 or 2, path), in the order of each host.</summary>
