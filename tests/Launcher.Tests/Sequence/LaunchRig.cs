@@ -36,6 +36,9 @@ internal sealed class LaunchRig : IDisposable
     private static readonly MethodInfo InitCallbackManager =
         typeof(VeltoBase).GetMethod("InitCallbackManager", BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    private static readonly FieldInfo PartialFileField =
+        typeof(DownloadMachine).GetField("fileStream", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
     private readonly string _root;
     private int _served;
 
@@ -167,6 +170,20 @@ internal sealed class LaunchRig : IDisposable
         RunSplash();
         BuildScene();
         return this;
+    }
+
+    /// <summary>
+    /// Kills the run: the engine goes without any quit call, so no job saves its bytes. A killed process's open
+    /// files are closed by the system; the partial files the running jobs hold open are closed here the same way.
+    /// </summary>
+    public void Kill()
+    {
+        var jobs = Download.Instance.allLoadingMachines.ToArray();
+        Host.Dispose();
+        foreach (var job in jobs)
+        {
+            (PartialFileField.GetValue(job) as FileStream)?.SafeFileHandle.Dispose();
+        }
     }
 
     /// <summary>Serves release 2's record changed by <paramref name="edit"/> (as JSON) as a new current release of both channels.</summary>
