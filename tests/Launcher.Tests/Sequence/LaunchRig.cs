@@ -82,6 +82,9 @@ internal sealed class LaunchRig : IDisposable
 
     public string InstalledRecordPath => Path.Combine(PersistentPath, "HotUpdateConfig.json");
 
+    /// <summary>The content folder release <paramref name="release"/> was packed from.</summary>
+    public string ContentFolder(int release) => Path.Combine(_root, "content" + release.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>The installed record as adoption wrote it (release 1, indented).</summary>
     public string AdoptedRecord => HotUpdateConfig.FromJson(File.ReadAllText(Release1RecordPath))!.ToJson(indented: true);
 
