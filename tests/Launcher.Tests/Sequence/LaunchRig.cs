@@ -282,14 +282,15 @@ internal sealed class LaunchRig : IDisposable
         return wrong;
     }
 
-    /// <summary>Every file below the rig's root that is not in the persistent folder, the servers' folder or the inputs.</summary>
+    /// <summary>Every file or folder below the rig's root that is not in the persistent folder, the servers' folder or the inputs.</summary>
     public List<string> FilesOutsidePersistent()
     {
-        var allowed = new[] { PersistentPath, Path.Combine(_root, "server"), Path.Combine(_root, "content1"), Path.Combine(_root, "content2"), Path.Combine(_root, "release1"), Path.Combine(_root, "release2") };
-        return Directory.GetFiles(_root, "*", SearchOption.AllDirectories)
-            .Where(f => f != PackagePath && !f.StartsWith(Path.Combine(_root, "prefs.json"), StringComparison.Ordinal))
-            .Where(f => !allowed.Any(a => f.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
-            .ToList();
+        var known = new[] { "persistent", "server", "content1", "content2", "release1", "release2", "app.zip", "prefs.json" };
+        var stray = Directory.GetFileSystemEntries(_root).Where(e => !known.Contains(Path.GetFileName(e))).ToList();
+        stray.AddRange(Directory.GetFiles(Path.Combine(_root, "server"), "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(Server.Store.ContentRoot, StringComparison.Ordinal) && !f.StartsWith(Path.Combine(_root, "server", "releases"), StringComparison.Ordinal)
+                && Path.GetFileName(f) != "releases.json"));
+        return stray;
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds (failing with the log after 30 s).</summary>
