@@ -35,6 +35,7 @@ public sealed class QueryFailureTests
         { "archive naming the data folder", r => Asset(r, 0)["AssetName"] = ".zip" },
         { "archive with a backslash", r => Asset(r, 0)["AssetName"] = "..\\AssetBundle.zip" },
         { "archive named twice", r => Asset(r, 1)["AssetName"] = Asset(r, 0)["AssetName"]!.GetValue<string>() },
+        { "two archives of one folder", r => r["AllAssetDatas"]!.AsArray().Add(Renamed(Asset(r, 0), "AssetBundle.v2.zip")) },
         { "file climbing out", r => File0(r)["fileName"] = "../../escape.txt" },
         { "absolute file", r => File0(r)["fileName"] = "/dev/zero" },
         { "files without their archive", r => r["AllAssetDatas"]!.AsArray().RemoveAt(2) },
@@ -84,6 +85,13 @@ public sealed class QueryFailureTests
     }
 
     private static JsonNode Asset(JsonObject r, int index) => r["AllAssetDatas"]!.AsArray()[index]!;
+
+    private static JsonNode Renamed(JsonNode asset, string name)
+    {
+        var copy = asset.DeepClone();
+        copy["AssetName"] = name;
+        return copy;
+    }
 
     private static JsonNode File0(JsonObject r) => r["AllTextABFileMD5Codes"]!.AsArray()[0]!;
 }
