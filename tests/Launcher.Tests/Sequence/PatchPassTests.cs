@@ -191,6 +191,37 @@ public sealed class PatchPassTests
         Assert.Equal(HotUpdateConfig.FromJson(File.ReadAllText(rig.Release1RecordPath))!.ToJson(indented: false), installed);
     }
 
+    [Fact]
+    public void Versions_compare_as_exact_texts_and_an_archive_only_the_installed_record_has_is_left_alone()
+    {
+        using var rig = LaunchRig.Create();
+        rig.Start();
+        rig.RunUntil(() => rig.GameRunning, "the first update");
+        var texts = Path.Combine(rig.PersistentPath, "TextAB");
+        var textFiles = Directory.GetFiles(texts, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+
+        // Installed now: release 2 with versions "2". The target: "2.0" (other text), "1" (lower), no text archive.
+        rig.ServeTarget(r =>
+        {
+            var assets = r["AllAssetDatas"]!.AsArray();
+            assets[0]!["AssetVer"] = "2.0";
+            assets[1]!["AssetVer"] = "1";
+            assets.RemoveAt(2);
+            r["AllTextABFileMD5Codes"] = new System.Text.Json.Nodes.JsonArray();
+        });
+        rig.ClearRequests();
+        rig.Start();
+        rig.RunUntil(() => rig.GameRunning, "the second update");
+
+        Assert.Equal(
+            [rig.ArchivePath("AssetBundle.zip"), rig.ArchivePath("HotUpdateDlls.zip")],
+            rig.ArchiveGets().Select(g => g.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(textFiles.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(texts, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.All(textFiles, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+        Assert.Equal("2", rig.RunningRelease);
+        Assert.Equal("2.0", HotUpdateConfig.FromJson(File.ReadAllText(rig.InstalledRecordPath))!.AllAssetDatas[0].AssetVer);
+    }
+
     private static string Format(LaunchRig rig, string name, string received, string toReceive, string rate)
         => string.Format(CultureInfo.InvariantCulture, rig.TextOf("DOWNLAODASSETFORMAT"), name, received, toReceive, rate);
 }
