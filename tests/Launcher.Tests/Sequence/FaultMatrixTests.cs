@@ -125,6 +125,28 @@ public sealed class FaultMatrixTests
         }
     }
 
+    [Fact]
+    public void Write_error_while_unpacking_is_found_by_the_check_and_the_next_pass_clears_the_folder_whole()
+    {
+        using var rig = LaunchRig.Create();
+        rig.FaultBoth(Archive, new ContentFault { StallAfterBytes = 10 });
+        rig.Start();
+        rig.RunUntil(() => rig.ArchiveGets().Any(g => g.Path == rig.ArchivePath(Archive)), "the archive's request");
+
+        // After the attempt emptied the folder: a folder where a file goes makes its write fail, as a full disk would.
+        var blocked = Path.Combine(rig.PersistentPath, "TextAB", "greeting.txt");
+        Directory.CreateDirectory(Path.Combine(blocked, "inner"));
+        rig.FaultBoth(Archive, new ContentFault());
+        rig.ReleaseStallsUntil(() => rig.DialogShows("FILEBROKENHINT"), "the broken-file dialog");
+        Assert.Contains(Archive + " unzip finished : False", rig.Log);
+        Assert.Contains("[GameEntry]: 文件greeting.txt缺失！", rig.Log);
+
+        rig.PressConfirm();
+        rig.RunUntil(() => rig.GameRunning, "the game to start");
+        Assert.True(File.Exists(blocked));
+        Assert.Empty(rig.MismatchesWithRelease2());
+    }
+
     private static byte[] PackedWithAnotherPassword(LaunchRig rig)
     {
         var folder = Path.Combine(rig.ContentFolder(2), "TextAB");

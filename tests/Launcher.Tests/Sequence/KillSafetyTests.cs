@@ -94,8 +94,8 @@ public sealed class KillSafetyTests
             case KillPoint.DuringUnpack:
                 rig.RunUntil(() => rig.ArchiveGets().Any(g => g.Path.EndsWith("/HotUpdateDlls.zip", StringComparison.Ordinal)), "the archive's request");
                 hold = new UnpackHold(Path.Combine(dlls, "HotUpdate.dll"));
-                rig.Server.FirstContentHost!.ReleaseStalls();
-                rig.RunUntil(() => rig.Log.Contains("[GameEntry] : unzip HotUpdate.dll"), "the unpacking of the code module");
+                rig.FaultBoth("HotUpdateDlls.zip", new ContentFault());
+                rig.ReleaseStallsUntil(() => rig.Log.Contains("[GameEntry] : unzip HotUpdate.dll"), "the unpacking of the code module");
                 rig.Host.Steps(5);
                 rig.Kill();
 

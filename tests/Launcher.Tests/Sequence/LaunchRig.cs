@@ -296,6 +296,19 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds (failing with the log after 30 s).</summary>
     public void RunUntil(Func<bool> condition, string what) => Host.RunUntilOrThrow(condition, TimeSpan.FromSeconds(30), what);
 
+    /// <summary>
+    /// Runs frames, letting held responses go every frame, until <paramref name="condition"/> holds. Clear the
+    /// stall fault first: a response that reaches its stall just after a single release would wait for the next.
+    /// </summary>
+    public void ReleaseStallsUntil(Func<bool> condition, string what) => RunUntil(
+        () =>
+        {
+            Server.FirstContentHost!.ReleaseStalls();
+            Server.SecondContentHost!.ReleaseStalls();
+            return condition();
+        },
+        what);
+
     /// <summary>Whether the hint dialog is open with the text of <paramref name="key"/>.</summary>
     public bool DialogShows(string key) => Hint.ActiveSelf && HintTitle.Text == Entry.innerLocalizationManager!.GetLocalization(key);
 

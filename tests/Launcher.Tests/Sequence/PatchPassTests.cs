@@ -84,9 +84,8 @@ public sealed class PatchPassTests
         Assert.StartsWith(Format(rig, "AssetBundle.zip", "0.00", remaining, "X")[..^7], rig.Progress.Text, StringComparison.Ordinal);
         Assert.Contains(rig.Server.FirstContentHost!.Requests, r => r.Method == "GET" && r.Range == "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
 
-        rig.Server.FirstContentHost.ReleaseStalls();
         rig.FaultBoth("AssetBundle.zip", new ContentFault());
-        rig.RunUntil(() => rig.GameRunning, "the game to start");
+        rig.ReleaseStallsUntil(() => rig.GameRunning, "the game to start");
         Assert.Empty(rig.MismatchesWithRelease2());
     }
 
@@ -100,8 +99,8 @@ public sealed class PatchPassTests
 
         // The last archive's worker blocks on its first file until the test lets it write.
         using var hold = new UnpackHold(Path.Combine(rig.PersistentPath, "TextAB", "greeting.txt"));
-        rig.Server.FirstContentHost!.ReleaseStalls();
-        rig.RunUntil(() => rig.Entry.NeedDownloadAmount == 1 && rig.Log.Contains("[GameEntry] : unzip greeting.txt"), "the third unpacking to start");
+        rig.FaultBoth("TextAB.zip", new ContentFault());
+        rig.ReleaseStallsUntil(() => rig.Entry.NeedDownloadAmount == 1 && rig.Log.Contains("[GameEntry] : unzip greeting.txt"), "the third unpacking to start");
         rig.Host.Steps(20);
         Assert.Equal(1, rig.Entry.NeedDownloadAmount);
         Assert.Equal(rig.TextOf("WAITINGASSETUNZIPOVER"), rig.Progress.Text);
