@@ -72,11 +72,17 @@ public sealed class KillSafetyTests
             rig.FaultBoth("HotUpdateDlls.zip", new ContentFault { StallAfterBytes = 20_000 });
         }
 
+        if (point is KillPoint.BetweenDownloadAndUnpack or KillPoint.DuringUnpack)
+        {
+            // The last archive fails to download, so no worker of it can outlive the kill.
+            rig.FaultBoth("TextAB.zip", new ContentFault { Status = 503 });
+        }
+
         rig.Start();
         switch (point)
         {
             case KillPoint.DuringDownload:
-                rig.RunUntil(() => rig.ArchiveGets().Any(g => g.Path.EndsWith("/HotUpdateDlls.zip", StringComparison.Ordinal)), "the archive's request");
+                rig.RunUntil(() => rig.ArchiveGets().Any(g => g.Path.EndsWith("/HotUpdateDlls.zip", StringComparison.Ordinal)) && rig.Entry.NeedDownloadAmount == 2, "the archive's request");
                 rig.Host.Steps(10);
                 rig.Kill();
                 break;
