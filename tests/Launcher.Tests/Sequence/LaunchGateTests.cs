@@ -92,7 +92,10 @@ public sealed class LaunchGateTests
             Assert.Contains("hotupdate size is " + shown + "mb", rig.Log);
             Assert.DoesNotContain(rig.Events, e => e.Name == "hotpatch_json_success");
             rig.UpdateForm.Find(cancelPrompt ? "Frame/CancelBtn" : "Frame/ConfirmBtn")!.GetComponent<UiButton>()!.Click();
-            Assert.Equal(cancelPrompt ? ["1", "2"] : ["1", "3"], rig.Events.Where(e => e.Name == "Kae_updatebox").Select(e => e["id"]));
+            // The id goes as a number, not as a text.
+            Assert.Equal(
+                cancelPrompt ? ["{\"id\":1}", "{\"id\":2}"] : ["{\"id\":1}", "{\"id\":3}"],
+                rig.Bridge.Journal.Calls("logCustomEvent").Where(c => c.ArgumentValues[0] == "Kae_updatebox").Select(c => c.ArgumentValues[1]));
             if (cancelPrompt)
             {
                 Assert.True(rig.Host.Engine.QuitRequested);

@@ -314,6 +314,14 @@ internal sealed class LaunchRig : IDisposable
 
     public bool GameRunning => Host.Engine.FindFirst<GameStartProbe>() is { Started: true };
 
+    /// <summary>The release whose code module was loaded ("1" or "2"; empty when none or another).</summary>
+    public string LoadedCodeRelease => Host.Engine.Code.Modules.Select(m => m.GetName().Name).SingleOrDefault() switch
+    {
+        var n when n == typeof(GameShell.Media.ClipboardHelper).Assembly.GetName().Name => "1",
+        var n when n == typeof(OrvGameGettingHotPatch).Assembly.GetName().Name => "2",
+        _ => string.Empty,
+    };
+
     public string RunningRelease => Host.Engine.FindFirst<GameStartProbe>()?.Release ?? string.Empty;
 
     public void Dispose()

@@ -21,6 +21,7 @@ public sealed class QueryFailureTests
         rig.PressConfirm();
         rig.RunUntil(() => rig.GameRunning, "the game to start");
         Assert.Equal("1", rig.RunningRelease);
+        Assert.Equal("1", rig.LoadedCodeRelease);
         Assert.Contains("[GameEntry]: 下载热更新资源配置表失败，使用旧版本资源进行游戏", rig.Log);
         Assert.Equal(rig.TextOf("GAMEASSETINITIALZING"), rig.Progress.Text);
         Assert.Equal(["app_init", "hotpatch_start"], rig.Events.Select(e => e.Name));
