@@ -32,7 +32,21 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   done
   sleep 1
 fi
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+# Publishing tests talk to a local S3-compatible server; without one they skip and say so.
+s3_started=
+if [ "${GAMESHELL_SKIP_S3:-}" != 1 ]; then
+  if tools/s3local/install.sh && tools/s3local/start.sh >/dev/null; then
+    s3_started=1
+  else
+    echo "test.sh: the local S3 server could not be started; the S3 publishing tests will skip"
+  fi
+fi
+
+cleanup() {
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  [ -n "$s3_started" ] && tools/s3local/stop.sh >/dev/null 2>&1
+  true
+}
 trap cleanup EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1

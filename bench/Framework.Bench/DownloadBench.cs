@@ -40,6 +40,13 @@ internal static class DownloadBench
     public static int GetIntoMemory(string url)
     {
         using var host = new HeadlessHost(realClock: true);
+
+        // One HEAD first, so the timing is the transfer, not the first call's JIT and connect.
+        var warm = WebRequest.Head(url);
+        warm.Send();
+        host.RunUntil(() => warm.IsDone, int.MaxValue, 0.0005);
+        warm.Dispose();
+
         var sw = Stopwatch.StartNew();
         var request = WebRequest.Get(url).Send();
         host.RunUntil(() => request.IsDone, int.MaxValue, 0.0005);
@@ -58,6 +65,11 @@ internal static class DownloadBench
     public static int Raw(string url)
     {
         using var client = new HttpClient();
+        using (var warm = new HttpRequestMessage(HttpMethod.Head, url))
+        {
+            client.Send(warm).Dispose();
+        }
+
         var sw = Stopwatch.StartNew();
         using var response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
         var length = response.Content.Headers.ContentLength!.Value;

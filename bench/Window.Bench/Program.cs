@@ -55,6 +55,21 @@ for (var i = 0; i < 1300; i++)
 }
 
 Report("shape + rasterise one changed line (13 languages)", shapeTimes, "ms per line");
+
+// A test-bench-like log: 30 entries of JSON without spaces, wrapped at the screen width.
+var log30 = string.Join("\n*************\n", Enumerable.Range(0, 30).Select(i => "{\"itemId\":\"item_" + i + "\",\"displayName\":\"金币礼包" + i + "\",\"formattedPrice\":\"¥6.00\",\"priceAmountMicros\":6000000,\"currency\":\"CNY\",\"sdkOrderID\":\"" + new string('7', 120) + "\"}"));
+var logTimes = new List<double>();
+for (var i = 0; i < 10; i++)
+{
+    var sw = Stopwatch.StartNew();
+    raster.Render(log30 + i.ToString(CultureInfo.InvariantCulture), 30, 530, TextAlignment.UpperLeft);
+    logTimes.Add(sw.Elapsed.TotalMilliseconds);
+}
+
+Report("wrap + rasterise a 30-entry log (" + log30.Length + " chars)", logTimes, "ms");
+Bramble.Rendering.RenderingEngineExtensions.RequireRenderServices(host.Engine).CaptureScreenshot("bench-screen.png");
+host.RunFrame();
+Console.WriteLine("screen: " + Path.Combine(Path.GetTempPath(), "gameshell-bench", "bench-screen.png"));
 host.Close();
 return 0;
 
@@ -88,6 +103,7 @@ static void Report(string what, object data, string unit = "ms")
         Console.WriteLine(what + ":");
         Console.WriteLine("  frame interval  " + Stats(t.Item1) + " " + unit);
         Console.WriteLine("  frame work      " + Stats(t.Item2) + " " + unit);
+        Console.WriteLine("  frames whose work overran the 16.7 ms slot: " + t.Item2.Count(w => w > 1000.0 / 60) + " of " + t.Item2.Count);
     }
     else if (data is List<double> l)
     {
@@ -115,7 +131,7 @@ static UiText BuildLauncherScreen(WindowHost host)
     }
 
     Child(root, "Background", 0, 0, 720, 1280).AddComponent<UiImage>().Color = new UiColor(30, 40, 60);
-    Child(root, "Logo", 160, 200, 400, 300).AddComponent<UiImage>().Color = new UiColor(200, 160, 60);
+    Child(root, "Logo", 160, 345, 400, 120).AddComponent<UiImage>().Color = new UiColor(200, 160, 60);
     var slider = Child(root, "FillSlider", 60, 1100, 600, 24);
     slider.AddComponent<UiSlider>().Value = 0.4f;
     var fill = Child(slider, "FillImg", 0, 0, 600, 24).AddComponent<UiImage>();
@@ -143,11 +159,11 @@ static UiText BuildLauncherScreen(WindowHost host)
     var y = 20f;
     foreach (var line in LanguageLines())
     {
-        var t = Child(root, "Lang", 20, y, 680, 26).AddComponent<UiText>();
+        var t = Child(root, "Lang", 20, y, 680, 24).AddComponent<UiText>();
         t.Text = line;
         t.FontSize = 20;
         t.Alignment = TextAlignment.MiddleLeft;
-        y += 13;
+        y += 24;
     }
 
     return progress;

@@ -29,7 +29,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private readonly TextTextureCache _texts;
     private readonly PictureCache _pictures;
     private readonly WidgetRenderer _widgets;
-    private readonly WindowGui _gui = new();
+    private readonly WindowGui _gui;
     private readonly RaylibRenderServices _render;
     private readonly Dictionary<Camera, (IRenderTarget Source, IRenderTarget Destination)> _cameraTargets = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -76,10 +76,12 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _texts = new TextTextureCache(_rasterizer);
         _pictures = new PictureCache(Engine.Log);
         _widgets = new WidgetRenderer(_texts, _pictures);
-        _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath);
+        _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath ?? Engine.Paths.PersistentDataPath);
 
         Engine.SetService<IRenderServices>(_render);
-        Engine.SetService<IClipboard>(new RaylibClipboard());
+        var clipboard = new RaylibClipboard();
+        _gui = new WindowGui(clipboard);
+        Engine.SetService<IClipboard>(clipboard);
         Engine.SetService<IImmediateGui>(_gui);
         Engine.SetService<ITouchInput>(_gui);
         Engine.Presenter = this;
@@ -141,7 +143,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _frameInput = _pump.Take();
         Engine.RunFrame();
         LastFrameWorkSeconds = (_clock.Elapsed - start).TotalSeconds;
-        if (Raylib.WindowShouldClose() || Engine.QuitRequested)
+        if (_pump.CloseRequested || Raylib.WindowShouldClose() || Engine.QuitRequested)
         {
             Close();
             return false;
@@ -299,17 +301,8 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     private UiButton? HitButton(Vector2 p)
     {
-        var buttons = _widgets.Buttons;
-        for (var i = buttons.Count - 1; i >= 0; i--)
-        {
-            var (button, rect) = buttons[i];
-            if (rect.Contains(p.X, p.Y) && button.IsAlive && button.Interactable && button.Enabled && button.SceneObject.ActiveInHierarchy)
-            {
-                return button;
-            }
-        }
-
-        return null;
+        var button = _widgets.HitButton(p);
+        return button is not null && button.IsAlive && button.SceneObject.ActiveInHierarchy ? button : null;
     }
 
     private void DrawCameras(Engine engine, UiTransform t)

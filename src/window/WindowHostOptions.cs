@@ -24,8 +24,8 @@ public sealed class WindowHostOptions
     /// <summary>Frames per second the loop aims at; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;
 
-    /// <summary>Folder that screen captures are written relative to.</summary>
-    public string PersistentDataPath { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GameShell");
+    /// <summary>Folder that screen captures are written relative to; null uses the engine's persistent data folder.</summary>
+    public string? PersistentDataPath { get; set; }
 
     /// <summary>Language tag that picks the CJK face for Han characters ("zh-Hans", "zh-Hant", "ja", "ko"…).</summary>
     public string TextLanguage { get; set; } = "zh-Hans";

@@ -151,6 +151,25 @@ public sealed class HotPatchServiceTests
     }
 
     [Fact]
+    public async Task Promoting_a_staged_release_gives_it_to_everyone_and_rollback_returns_to_the_one_before()
+    {
+        await using var server = await ServerFolder.StartAsync();
+        server.Publish("korrin_wraith", "1");
+        server.Store.AddRelease("2", ServerFolder.RecordText("1.0.2"));
+        server.Store.Stage("korrin_wraith", "2", 10);
+
+        Assert.Equal("2", server.Store.PromoteStaged("korrin_wraith"));
+        foreach (string puid in new[] { "a", "b", "c", "d" })
+        {
+            Assert.Equal("1.0.2", (await server.QueryAsync("korrin_wraith", puid)).data!.gameVersion);
+        }
+        Assert.Throws<InvalidOperationException>(() => server.Store.PromoteStaged("korrin_wraith"));
+
+        Assert.Equal("1", server.Store.Rollback("korrin_wraith"));
+        Assert.Equal("1.0.1", (await server.QueryAsync("korrin_wraith", "a")).data!.gameVersion);
+    }
+
+    [Fact]
     public async Task A_published_release_is_never_replaced_under_players()
     {
         await using var server = await ServerFolder.StartAsync();

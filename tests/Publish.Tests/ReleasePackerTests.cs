@@ -84,7 +84,11 @@ public sealed class ReleasePackerTests
     public void Archives_unpack_with_the_launchers_zip_utility_into_files_that_pass_the_digest_check()
     {
         using var content = new ContentFixture();
+        // Names outside ASCII travel as UTF-8; Debian's unzip mangles them in archives marked as made on FAT,
+        // so they are checked here, with the utility devices use, and not in the unzip test.
+        content.Write("TextAB/说明/读我.txt", "non-ASCII names survive packing\n"u8.ToArray());
         var result = content.Pack("1");
+        Assert.Contains(result.Record.AllTextABFileMD5Codes, f => f.fileName == "说明/读我.txt");
 
         foreach (var archive in result.Archives)
         {
@@ -93,22 +97,10 @@ public sealed class ReleasePackerTests
             var callback = new UnzipResult();
             Framework.Inner.Zip.DecompressFile(File.ReadAllBytes(archive.ArchivePath!), unpacked, callback, ContentFixture.Password);
             Assert.True(callback.Result);
+            Assert.Equal(ContentFolders.DigestsOf(result.Record, folder)!.Count, callback.Files);
             Assert.All(ContentFolders.DigestsOf(result.Record, folder)!, f =>
                 Assert.Equal(f.md5Code, ContentScanner.Md5Of(Path.Combine(unpacked, f.fileName))));
         }
-    }
-
-    private sealed class UnzipResult : Framework.Inner.IUnzipCallback
-    {
-        public bool? Result { get; private set; }
-
-        public bool PreUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry) => true;
-
-        public void PostUnzip(ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
-        {
-        }
-
-        public void FinishAllUnzip(bool result) => Result = result;
     }
 
     [Fact]

@@ -37,6 +37,20 @@ public sealed class WindowLifetimeTests(WindowFixture window)
         Assert.Equal(1, probe!.QuitCalls);
     }
 
+    [WindowFact]
+    public void Closing_the_window_quits_the_app_with_its_quit_calls()
+    {
+        window.Run(host =>
+        {
+            var probe = host.Engine.CreateObject("Quitter").AddComponent<QuitProbe>();
+            host.RunFrame();
+            WindowManagerClose.Send("GameShell window tests");
+            Assert.True(host.RunUntil(() => !host.IsOpen, 300), "the window did not close");
+            Assert.Equal(1, probe.QuitCalls);
+            Assert.True(host.Engine.IsDisposed);
+        });
+    }
+
     [Fact]
     public void Without_a_display_the_window_is_refused_before_the_window_library_is_touched()
     {

@@ -25,6 +25,9 @@ public sealed class PictureLibrary : IPictureSource
         _pictures[name] = png;
     }
 
+    /// <summary>The bytes added under <paramref name="name"/> (bundles' pictures only, not the fallback sources).</summary>
+    public bool TryGetValue(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? png) => _pictures.TryGetValue(name, out png);
+
     /// <inheritdoc />
     public byte[]? GetPictureBytes(string name)
     {

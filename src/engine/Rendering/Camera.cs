@@ -19,4 +19,14 @@ public sealed class Camera : Component
 
     /// <summary>Colour the image is cleared to before drawing.</summary>
     public UiColor BackgroundColor { get; set; } = new(20, 24, 32);
+
+    /// <summary>Takes the screen's size at once where there is a screen, so code reading the size on creation sees it.</summary>
+    protected internal override void OnCreate()
+    {
+        if (Engine.GetService<IRenderServices>() is { } render)
+        {
+            PixelWidth = render.ScreenWidth;
+            PixelHeight = render.ScreenHeight;
+        }
+    }
 }

@@ -68,6 +68,32 @@ public sealed class FrameTask : IFrameWait
         IsDone = true;
         Error = error;
         Wait = null;
+        if (!Stepping)
+        {
+            ReleaseRoutine();
+        }
+
         Scheduler.OnTaskFinished(this);
+    }
+
+    internal bool Stepping { get; set; }
+
+    // A task that stops early still runs the iterator's finally blocks, so "using" in frame tasks releases its
+    // requests and files. A running iterator is released by the scheduler once its step returns.
+    internal void ReleaseRoutine()
+    {
+        if (_routine is not IDisposable disposable)
+        {
+            return;
+        }
+
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Scheduler.LogReleaseFailure(this, ex);
+        }
     }
 }

@@ -127,6 +127,9 @@ public sealed class FrameTaskScheduler
         }
     }
 
+    internal void LogReleaseFailure(FrameTask task, Exception ex) =>
+        _engine.Log.Error("[FrameTask] releasing " + (task.Owner?.ToString() ?? "engine task") + " failed: " + ex.Message);
+
     private static bool OwnerGone(FrameTask task) => task.Owner is not null && !task.Owner.IsAlive;
 
     private bool WaitOver(FrameTask task) => task.Wait switch
@@ -142,20 +145,27 @@ public sealed class FrameTaskScheduler
     {
         task.LastStepFrame = _engine.Time.FrameCount;
         object? yielded;
+        bool more;
+        task.Stepping = true;
         try
         {
-            if (!task.Routine.MoveNext())
-            {
-                task.Finish(null);
-                return;
-            }
-
-            yielded = task.Routine.Current;
+            more = task.Routine.MoveNext();
+            yielded = more ? task.Routine.Current : null;
         }
         catch (Exception ex)
         {
+            task.Stepping = false;
             _engine.Log.Error("[FrameTask] " + (task.Owner?.ToString() ?? "engine task") + " failed: " + ex);
             task.Finish(ex);
+            return;
+        }
+
+        task.Stepping = false;
+        if (!more || task.IsDone)
+        {
+            // Ended, or stopped from inside its own step: its finally blocks run now that it is no longer running.
+            task.Finish(null);
+            task.ReleaseRoutine();
             return;
         }
 

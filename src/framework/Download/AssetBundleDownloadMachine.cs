@@ -1,54 +1,26 @@
-using System.Collections;
-using Bramble.Logging;
 using Bramble.Net;
 
 namespace Framework.Inner;
 
 /// <summary>A job that loads one content bundle and hands the finished request (holding the bundle) to its caller.</summary>
-public class AssetBundleDownloadMachine : DownloadMachine
+public class AssetBundleDownloadMachine : SingleRequestDownloadMachine
 {
     /// <summary>The job's arguments.</summary>
     protected readonly AssetBundleDownloadArgs args;
 
     /// <summary>Creates the job; the service starts it.</summary>
     public AssetBundleDownloadMachine(AssetBundleDownloadArgs args)
+        : base(args)
     {
-        ArgumentNullException.ThrowIfNull(args);
         this.args = args;
     }
 
     /// <inheritdoc />
-    public override IEnumerator Load_IE()
-    {
-        Log.Info("[下载]: 开始下载：" + args.Url);
-        requestTime++;
-        var attempt = GetRequest();
-        yield return SendAndTrack_IE(attempt);
-        if (!attempt.IsHttpError && !attempt.IsNetworkError)
-        {
-            OnDownloadFinished();
-            args.SuccessHandler?.Invoke(attempt);
-            yield break;
-        }
+    protected override Action<WebRequest>? SuccessHandler => args.SuccessHandler;
 
-        yield return LoadFailed_IE(attempt);
-    }
-
-    /// <summary>After a failed attempt: another at once while the budget allows, else the failure handler.</summary>
-    protected IEnumerator LoadFailed_IE(WebRequest failed)
-    {
-        ArgumentNullException.ThrowIfNull(failed);
-        if (requestTime < args.MaxReqestTime)
-        {
-            failed.Dispose();
-            yield return Load_IE();
-            yield break;
-        }
-
-        OnDownloadFinished();
-        args.FailHandler?.Invoke(failed);
-    }
+    /// <inheritdoc />
+    protected override Action<WebRequest>? FailHandler => args.FailHandler;
 
     /// <summary>The platform's content-bundle GET (no version, no checksum).</summary>
-    protected virtual WebRequest GetRequest() => WebRequest.GetContentBundle(args.Url);
+    protected override WebRequest GetRequest() => WebRequest.GetContentBundle(args.Url);
 }

@@ -13,6 +13,9 @@ public static partial class Zip
     /// <summary>The deflate level used when packing.</summary>
     public const int CompressLevel = 6;
 
+    // Entries are marked as made on Unix with UTF-8 names, so other unpackers read non-ASCII names as written.
+    private const int UnixHost = 3;
+
     /// <summary>
     /// Packs the listed files and folders into a new archive at <paramref name="_outputPathName"/> (replacing a file there).
     /// An empty or null <paramref name="_password"/> means no encryption.
@@ -75,7 +78,7 @@ public static partial class Zip
         try
         {
             var name = Path.GetFileName(_filePathName);
-            var entry = new ZipEntry(_parentRelPath.Length == 0 ? name : _parentRelPath + "/" + name) { DateTime = DateTime.Now };
+            var entry = new ZipEntry(_parentRelPath.Length == 0 ? name : _parentRelPath + "/" + name) { DateTime = DateTime.Now, HostSystem = UnixHost, IsUnicodeText = true };
             if (!callback.PreZip(entry))
             {
                 return true;
@@ -104,7 +107,7 @@ public static partial class Zip
         {
             var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(_path));
             relPath = _parentRelPath.Length == 0 ? name : _parentRelPath + "/" + name;
-            entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0 };
+            entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0, HostSystem = UnixHost, IsUnicodeText = true };
             if (!callback.PreZip(entry))
             {
                 return true;

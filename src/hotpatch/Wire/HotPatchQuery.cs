@@ -73,8 +73,8 @@ internal static class HotPatchQuery
         if (request.IsHttpError || request.IsNetworkError)
         {
             var error = request.Error ?? string.Empty;
-            log.Info("http request failed");
-            log.Info(error);
+            log.Error("http request failed");
+            log.Error(error);
             done(QueryOutcome.Http((int)request.ResponseCode, error));
             yield break;
         }

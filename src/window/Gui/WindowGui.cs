@@ -15,11 +15,15 @@ namespace Bramble.Window.Gui;
 internal sealed class WindowGui : IImmediateGui, ITouchInput
 {
     private const float WheelStep = 60;
+
+    // A press that travels farther than this before its release is a drag (scrolling a list), not a click.
+    private const float DragDistance = 16;
     private static readonly UiColor ButtonFace = new(62, 66, 80);
     private static readonly UiColor FieldFace = new(30, 32, 40);
     private static readonly UiColor FieldEdge = new(120, 124, 140);
     private static readonly UiColor FocusEdge = new(120, 190, 255);
 
+    private readonly IClipboard _clipboard;
     private readonly List<GuiCommand> _commands = [];
     private readonly Stack<(Vector2 Origin, RectF Clip)> _views = new();
     private readonly List<Touch> _touches = [];
@@ -30,6 +34,8 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
     private int _focused = -1;
     private bool _fieldClaimedPress;
     private bool _inGui;
+
+    public WindowGui(IClipboard clipboard) => _clipboard = clipboard;
 
     public int ScreenWidth { get; private set; }
 
@@ -111,7 +117,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
             {
                 down = e.Position;
             }
-            else if (down is { } d && Inside(visible, d) && Inside(visible, e.Position))
+            else if (down is { } d && Inside(visible, d) && Inside(visible, e.Position) && Vector2.Distance(d, e.Position) <= DragDistance)
             {
                 clicked = true;
             }
@@ -154,6 +160,12 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
                 {
                     sb.Append(char.ConvertFromUtf32(cp));
                 }
+            }
+
+            for (var i = 0; i < _input.Pastes; i++)
+            {
+                // One line: a field holds no line breaks.
+                sb.Append(_clipboard.GetText().Replace("\r", string.Empty, StringComparison.Ordinal).Replace('\n', ' '));
             }
 
             text = sb.ToString();

@@ -14,6 +14,9 @@ public sealed class FrameInput
     /// <summary>Backspace presses (including repeats).</summary>
     public int Backspaces { get; set; }
 
+    /// <summary>Times Ctrl+V was pressed (paste into the focused text field).</summary>
+    public int Pastes { get; set; }
+
     /// <summary>Mouse wheel movement (positive away from the user).</summary>
     public float Wheel { get; set; }
 

@@ -11,6 +11,9 @@ internal sealed class InputPump
 {
     private FrameInput _current = new();
 
+    /// <summary>Whether the user asked to close the window (seen at any poll).</summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Polls the window's events and collects them.</summary>
     public void Poll()
     {
@@ -43,6 +46,13 @@ internal sealed class InputPump
             _current.Backspaces++;
         }
 
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            _current.Pastes++;
+        }
+
+        // The window forgets a close request at its next poll, so it is kept here.
+        CloseRequested |= Raylib.WindowShouldClose();
         _current.Wheel += Raylib.GetMouseWheelMove();
         _current.Position = pos;
         _current.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);

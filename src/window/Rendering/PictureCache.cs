@@ -6,13 +6,14 @@ using Raylib_cs;
 namespace Bramble.Window.Rendering;
 
 /// <summary>
-/// Pictures by name from the engine's <see cref="IPictureSource"/>, decoded once and uploaded premultiplied.
+/// Pictures by name from the engine's picture table (content bundles fill it), else from its
+/// <see cref="IPictureSource"/>; decoded once and uploaded premultiplied, again when the name gets new bytes.
 /// A missing picture or one that is not a PNG is logged once and drawn as its image's colour. Main thread only.
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
     private readonly Logger _log;
-    private readonly Dictionary<string, Texture2D?> _textures = [];
+    private readonly Dictionary<string, (byte[]? Bytes, Texture2D? Texture)> _textures = [];
 
     public PictureCache(Logger log) => _log = log;
 
@@ -23,19 +24,25 @@ internal sealed class PictureCache : IDisposable
             return null;
         }
 
-        if (_textures.TryGetValue(name, out var cached))
+        engine.Pictures.TryGetValue(name, out var table);
+        if (_textures.TryGetValue(name, out var cached) && (table is null || ReferenceEquals(table, cached.Bytes)))
         {
-            return cached;
+            return cached.Texture;
         }
 
-        var texture = Load(engine, name);
-        _textures[name] = texture;
+        if (cached.Texture is { } stale)
+        {
+            Raylib.UnloadTexture(stale);
+        }
+
+        var texture = Load(engine, name, table);
+        _textures[name] = (table, texture);
         return texture;
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
+        foreach (var (_, t) in _textures.Values)
         {
             if (t is { } tex)
             {
@@ -46,13 +53,13 @@ internal sealed class PictureCache : IDisposable
         _textures.Clear();
     }
 
-    private Texture2D? Load(Engine engine, string name)
+    private Texture2D? Load(Engine engine, string name, byte[]? fromTable)
     {
         var source = engine.GetService<IPictureSource>();
-        byte[]? bytes;
+        byte[]? bytes = fromTable;
         try
         {
-            bytes = source?.GetPictureBytes(name);
+            bytes ??= source?.GetPictureBytes(name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -62,7 +69,7 @@ internal sealed class PictureCache : IDisposable
 
         if (bytes is null)
         {
-            _log.Warning("[Window] picture '" + name + "' not found" + (source is null ? " (no picture source attached)" : string.Empty) + "; drawing its colour.");
+            _log.Warning("[Window] picture '" + name + "' not found" + (source is null ? " in the engine's pictures (no picture source attached)" : string.Empty) + "; drawing its colour.");
             return null;
         }
 

@@ -16,7 +16,7 @@ internal sealed class WidgetRenderer
     private static readonly UiColor SliderFill = new(230, 230, 235);
     private readonly TextTextureCache _texts;
     private readonly PictureCache _pictures;
-    private readonly List<(UiButton Button, RectF Screen)> _buttons = [];
+    private readonly List<(SceneObject Obj, RectF Screen)> _targets = [];
 
     public WidgetRenderer(TextTextureCache texts, PictureCache pictures)
     {
@@ -24,10 +24,40 @@ internal sealed class WidgetRenderer
         _pictures = pictures;
     }
 
-    /// <summary>Buttons drawn in the last frame with their screen rects, in drawing order (topmost last).</summary>
-    public IReadOnlyList<(UiButton Button, RectF Screen)> Buttons => _buttons;
+    /// <summary>Objects that drew something in the last frame, with their screen rects, in drawing order (topmost last).</summary>
+    public IReadOnlyList<(SceneObject Obj, RectF Screen)> Targets => _targets;
 
-    public void BeginFrame() => _buttons.Clear();
+    public void BeginFrame() => _targets.Clear();
+
+    /// <summary>
+    /// The button a press at <paramref name="p"/> reaches: the topmost drawn widget under the point takes it and hands
+    /// it to the nearest button on its object or above; a widget with no button above blocks it (a dialog's panel
+    /// keeps clicks from the screen behind it).
+    /// </summary>
+    public UiButton? HitButton(System.Numerics.Vector2 p)
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var (obj, rect) = _targets[i];
+            if (!rect.Contains(p.X, p.Y) || !obj.IsAlive || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            for (var o = obj; o is not null; o = o.Parent)
+            {
+                var button = o.GetComponent<UiButton>();
+                if (button is not null && button.Enabled)
+                {
+                    return button.Interactable ? button : null;
+                }
+            }
+
+            return null;
+        }
+
+        return null;
+    }
 
     /// <summary>Draws the subtree of <paramref name="obj"/>; subtrees rooted at a camera are left out when <paramref name="skipCameras"/>.</summary>
     public void DrawTree(Engine engine, SceneObject obj, RectF parentRect, float parentAlpha, UiTransform t, bool skipCameras)
@@ -51,6 +81,7 @@ internal sealed class WidgetRenderer
         }
 
         var screen = t.ToScreen(rect);
+        var drew = false;
         foreach (var c in obj.Components)
         {
             if (!c.Enabled)
@@ -62,19 +93,27 @@ internal sealed class WidgetRenderer
             {
                 case UiImage image:
                     DrawImage(engine, image, screen, alpha);
+                    drew = true;
                     break;
                 case UiSlider slider:
                     Fill(screen, slider.BackgroundColor, alpha);
                     Fill(screen with { Width = screen.Width * slider.Normalized }, SliderFill, alpha);
+                    drew = true;
                     break;
                 case UiButton button:
                     Fill(screen, button.IsPressed ? Paint.Darker(button.Color, 0.65f) : button.Color, alpha);
-                    _buttons.Add((button, screen));
+                    drew = true;
                     break;
                 case UiText text:
                     DrawText(text.Text, text.FontSize * t.Scale, text.Color, text.Alignment, text.Wrap ? screen.Width : null, screen, alpha);
+                    drew |= text.Text.Length > 0;
                     break;
             }
+        }
+
+        if (drew)
+        {
+            _targets.Add((obj, screen));
         }
 
         foreach (var child in obj.Children.ToArray())

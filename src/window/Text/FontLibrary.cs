@@ -27,6 +27,8 @@ public sealed class FontLibrary : IDisposable
     private readonly Logger _log;
     private readonly List<FontFace> _faces = [];
     private readonly HashSet<int> _reportedUncovered = [];
+    private readonly Dictionary<string, FontFace> _chosen = new(StringComparer.Ordinal);
+    private string _language = "zh-Hans";
 
     /// <summary>Finds and loads the faces with fc-match.</summary>
     public FontLibrary(Logger log)
@@ -82,7 +84,15 @@ public sealed class FontLibrary : IDisposable
     /// Language tag ("zh-Hans", "zh-TW", "ja", "ko", "th", "en"…) that chooses which CJK face comes first for
     /// Han characters. Kana prefer the Japanese face and Hangul the Korean face whatever the language.
     /// </summary>
-    public string Language { get; set; } = "zh-Hans";
+    public string Language
+    {
+        get => _language;
+        set
+        {
+            _language = value ?? "zh-Hans";
+            _chosen.Clear();
+        }
+    }
 
     /// <summary>
     /// The face that draws the grapheme <paramref name="cluster"/>: the first face by preference that covers every
@@ -91,24 +101,19 @@ public sealed class FontLibrary : IDisposable
     public FontFace FaceFor(string cluster)
     {
         ArgumentNullException.ThrowIfNull(cluster);
-        var order = Preference(cluster);
-        foreach (var face in order)
+        if (_chosen.TryGetValue(cluster, out var known))
         {
-            if (CoversAll(face, cluster))
-            {
-                return face;
-            }
+            return known;
         }
 
-        foreach (var cp in Codepoints(cluster))
+        var chosen = Choose(cluster);
+        if (_chosen.Count > 20_000)
         {
-            if (!_faces.Any(f => f.Covers(cp)) && _reportedUncovered.Add(cp))
-            {
-                _log.Warning("[Text] no installed font covers U+" + cp.ToString("X4", CultureInfo.InvariantCulture) + "; it is drawn as a box.");
-            }
+            _chosen.Clear();
         }
 
-        return order.First();
+        _chosen[cluster] = chosen;
+        return chosen;
     }
 
     /// <summary>Whether some loaded face covers <paramref name="codepoint"/>.</summary>
@@ -142,6 +147,28 @@ public sealed class FontLibrary : IDisposable
                 yield return s[i];
             }
         }
+    }
+
+    private FontFace Choose(string cluster)
+    {
+        var order = Preference(cluster);
+        foreach (var face in order)
+        {
+            if (CoversAll(face, cluster))
+            {
+                return face;
+            }
+        }
+
+        foreach (var cp in Codepoints(cluster))
+        {
+            if (!_faces.Any(f => f.Covers(cp)) && _reportedUncovered.Add(cp))
+            {
+                _log.Warning("[Text] no installed font covers U+" + cp.ToString("X4", CultureInfo.InvariantCulture) + "; it is drawn as a box.");
+            }
+        }
+
+        return order.First();
     }
 
     private static bool CoversAll(FontFace face, string cluster)

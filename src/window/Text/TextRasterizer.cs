@@ -147,7 +147,8 @@ public sealed class TextRasterizer : IDisposable
 
     private void Wrap(string paragraph, float size, float max, List<string> lines)
     {
-        // Segments end where a line may break: after white space, and around CJK or Thai graphemes.
+        // Segments end where a line may break: after white space, and around CJK or Thai graphemes. Each is
+        // shaped once; a line's width is the sum of its segments' (joins between segments are not kerned).
         var clusters = new List<string>();
         var e = StringInfo.GetTextElementEnumerator(paragraph);
         while (e.MoveNext())
@@ -168,38 +169,64 @@ public sealed class TextRasterizer : IDisposable
             }
         }
 
-        var line = string.Empty;
+        var widths = new Dictionary<string, float>(StringComparer.Ordinal);
+        float Width(string t)
+        {
+            if (!widths.TryGetValue(t, out var w))
+            {
+                w = Measure(t, size);
+                widths[t] = w;
+            }
+
+            return w;
+        }
+
+        var line = new System.Text.StringBuilder();
+        float lineWidth = 0;
         foreach (var s in segments)
         {
-            var candidate = line + s;
-            if (line.Length == 0 || Measure(candidate.TrimEnd(), size) <= max)
+            var inked = s.TrimEnd();
+            var fits = lineWidth + Width(inked) <= max;
+            if (line.Length > 0 && !fits)
             {
-                line = candidate;
-            }
-            else
-            {
-                lines.Add(line.TrimEnd());
-                line = s.TrimStart();
+                lines.Add(line.ToString().TrimEnd());
+                line.Clear();
+                lineWidth = 0;
+                if (inked.Length == 0)
+                {
+                    continue;
+                }
             }
 
-            // A single segment wider than the line is cut between graphemes.
-            while (Measure(line.TrimEnd(), size) > max && new StringInfo(line).LengthInTextElements > 1)
+            if (line.Length == 0 && Width(inked) > max)
             {
-                var info = new StringInfo(line);
-                var take = 1;
-                while (take < info.LengthInTextElements && Measure(info.SubstringByTextElements(0, take + 1), size) <= max)
+                // A segment wider than a line is cut between graphemes.
+                var g = StringInfo.GetTextElementEnumerator(s);
+                while (g.MoveNext())
                 {
-                    take++;
+                    var cluster = g.GetTextElement();
+                    var cw = Width(cluster);
+                    if (line.Length > 0 && lineWidth + cw > max && !char.IsWhiteSpace(cluster, 0))
+                    {
+                        lines.Add(line.ToString().TrimEnd());
+                        line.Clear();
+                        lineWidth = 0;
+                    }
+
+                    line.Append(cluster);
+                    lineWidth += cw;
                 }
 
-                lines.Add(info.SubstringByTextElements(0, take));
-                line = info.SubstringByTextElements(take);
+                continue;
             }
+
+            line.Append(s);
+            lineWidth += Width(s);
         }
 
         if (line.Length > 0)
         {
-            lines.Add(line.TrimEnd());
+            lines.Add(line.ToString().TrimEnd());
         }
     }
 

@@ -299,7 +299,9 @@ public sealed class ZipTests : IDisposable
     public void Archive_packed_here_unpacks_with_the_unzip_tool()
     {
         var archive = _temp["a.zip"];
-        ZipUtility.Compress([MakeFolderA()], archive, new RecordingZipCallback(), Password);
+        MakeFolderA();
+        _temp.Write("src/A/说明/读我.txt", "非 ASCII");
+        ZipUtility.Compress([_temp["src/A"]], archive, new RecordingZipCallback(), Password);
         Directory.CreateDirectory(_temp["out"]);
 
         var (code, output) = ToolRunner.Run("unzip", _temp["out"], "-q", "-P", Password, archive);
@@ -307,6 +309,7 @@ public sealed class ZipTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Equal("x content", File.ReadAllText(_temp["out/A/x.txt"]));
         Assert.Equal("y content", File.ReadAllText(_temp["out/A/B/y.txt"]));
+        Assert.Equal("非 ASCII", File.ReadAllText(_temp["out/A/说明/读我.txt"]));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bramble.Gui;
+using Bramble.Rendering;
 using Bramble.Scenes;
 using Bramble.Ui;
 using GameShell.Window.Tests.Support;
@@ -29,6 +30,41 @@ public sealed class PointerInputTests(WindowFixture window)
                 Assert.Equal(1, clicks);
                 Assert.Equal(0, otherClicks);
                 Assert.False(confirm.IsPressed);
+            }
+            finally
+            {
+                root.Destroy();
+            }
+        });
+    }
+
+    [WindowFact]
+    public void A_dialog_panel_keeps_clicks_from_the_screen_behind_and_a_label_passes_them_to_its_button()
+    {
+        window.Run(host =>
+        {
+            var root = Screen.Root(host);
+            try
+            {
+                var behind = Screen.Child(host, root, "CopyBtn", 200, 300, 320, 100).AddComponent<UiButton>();
+                var hint = Screen.Child(host, root, "Hint", 0, 0, 720, 1280);
+                hint.AddComponent<UiImage>().Color = new UiColor(0, 0, 0, 160);
+                var confirmObj = Screen.Child(host, hint, "ConfirmBtn", 200, 600, 320, 100);
+                var confirm = confirmObj.AddComponent<UiButton>();
+                Screen.Child(host, confirmObj, "Text", 0, 0, 320, 100).AddComponent<UiText>().Text = "确定";
+                int behindClicks = 0, confirmClicks = 0;
+                behind.AddClickHandler(() => behindClicks++);
+                confirm.AddClickHandler(() => confirmClicks++);
+                host.RunFrame();
+
+                Pointer.Drive(host, Pointer.Click(host, 360, 350));
+                Pointer.Drive(host, Pointer.Click(host, 360, 650));
+                Assert.Equal((0, 1), (behindClicks, confirmClicks));
+
+                hint.SetActive(false);
+                host.RunFrame();
+                Pointer.Drive(host, Pointer.Click(host, 360, 350));
+                Assert.Equal((1, 1), (behindClicks, confirmClicks));
             }
             finally
             {
@@ -82,11 +118,19 @@ public sealed class PointerInputTests(WindowFixture window)
                 Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 30), "mousedown 1", "sleep 0.05", "mouseup 1");
                 Assert.Equal(1, panel.ButtonClicks);
 
+                // A drag that starts and ends on the button scrolls rather than clicks.
+                Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 15), "mousedown 1", "sleep 0.05", Pointer.MoveToWindowPixel(host, 60, 45), "sleep 0.05", "mouseup 1");
+                Assert.Equal(1, panel.ButtonClicks);
+
                 Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 130), "mousedown 1", "sleep 0.05", "mouseup 1");
                 Pointer.Drive(host, "type --delay 20 abc");
                 Pointer.Drive(host, "key BackSpace");
                 Pointer.Drive(host, "type --delay 20 d");
                 Assert.Equal("abd", panel.Field);
+                host.Engine.RequireClipboard().SetText("P-42\n");
+                Pointer.Drive(host, "key ctrl+v");
+                Assert.Equal("abdP-42 ", panel.Field);
+                Pointer.Drive(host, "key BackSpace");
                 var shot = Screen.Shot(host, window.Artifacts, "gui");
                 Assert.True(Screen.Near(shot.GetPixel(12, 12), new UiColor(62, 66, 80)), "button face");
                 Assert.True(Screen.Near(shot.GetPixel(10, 130), new UiColor(120, 190, 255)), "focused field edge");

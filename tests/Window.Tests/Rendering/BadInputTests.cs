@@ -48,6 +48,17 @@ public sealed class BadInputTests(WindowFixture window)
                 Assert.True(Screen.Near(shot.GetPixel(100, 400), new UiColor(200, 90, 90)));
                 Assert.Single(host.Memory.Messages, m => m.Contains("'broken' is not a readable PNG", StringComparison.Ordinal));
                 Assert.Single(host.Memory.Messages, m => m.Contains("'../../etc/passwd' not found", StringComparison.Ordinal));
+
+                // Pictures a content bundle put into the engine's table win, and new bytes for a name are shown.
+                var blue = new ReadableImage(4, 4);
+                for (var i = 0; i < blue.Pixels.Length; i += 3)
+                {
+                    blue.Pixels[i + 2] = 255;
+                }
+
+                host.Engine.Pictures.Add("splash_cn", ImageCodec.EncodePng(blue));
+                shot = Screen.Shot(host, window.Artifacts, "pictures-replaced");
+                Assert.True(Screen.Near(shot.GetPixel(100, 100), new UiColor(0, 0, 255)));
             }
             finally
             {

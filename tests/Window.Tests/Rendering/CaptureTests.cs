@@ -117,6 +117,7 @@ public sealed class CaptureTests(WindowFixture window)
             {
                 cameraObj.Rect = UiRect.Fill();
                 var camera = cameraObj.AddComponent<Camera>();
+                Assert.Equal((540, 960), (camera.PixelWidth, camera.PixelHeight));
                 camera.BackgroundColor = new UiColor(0, 0, 160);
                 Screen.Child(host, cameraObj, "World", 0, 0, 360, 640).AddComponent<UiImage>().Color = new UiColor(220, 0, 0);
                 Screen.Child(host, root, "Overlay", 0, 1000, 720, 280).AddComponent<UiImage>().Color = new UiColor(0, 220, 0);

@@ -163,6 +163,20 @@ public sealed class ReleaseStore
         WriteIndex(index);
     }
 
+    /// <summary>Makes the channel's staged release current for every player; returns its id.</summary>
+    /// <exception cref="InvalidOperationException">Unknown channel, or no staged rollout.</exception>
+    public string PromoteStaged(string channel)
+    {
+        var index = ReadIndex();
+        if (!index.Channels.TryGetValue(channel, out var releases) || releases.Staged is null)
+        {
+            throw new InvalidOperationException($"channel '{channel}' has no staged rollout to promote");
+        }
+        string release = releases.Staged.Release;
+        Promote(channel, release);
+        return release;
+    }
+
     /// <summary>
     /// Ends a staged rollout if there is one; otherwise makes the previous release current again.
     /// Returns what the channel's players now receive.

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using GameShell.PatchServer.Releases;
+using GameShell.Publish.Bundles;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Planning;
 using GameShell.Publish.Publishing;
@@ -38,10 +39,12 @@ public sealed class PublishCli
     {
         var root = new RootCommand("Packs, plans and publishes GameShell content releases.")
         {
+            BundleCommand(),
             PackCommand(),
             PlanCommand(),
             PublishCommand(),
             PublishS3Command(),
+            PromoteCommand(),
             RollbackCommand(),
         };
         var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false };
@@ -119,6 +122,19 @@ public sealed class PublishCli
             }
             _console.Write(table);
             _console.WriteLine("record: " + result.RecordPath);
+        }));
+        return command;
+    }
+
+    private Command BundleCommand()
+    {
+        var source = new Option<string>("--source") { Description = "bundle source folder (templates/*.json, pictures/*.png)", Required = true };
+        var output = new Option<string>("--out") { Description = "bundle file to write, for example AssetBundle/initial.bramble3d", Required = true };
+        var command = new Command("bundle", "build a content bundle from its source folder") { source, output };
+        command.SetAction(parse => Guard(() =>
+        {
+            var names = BundleBuilder.Build(parse.GetRequiredValue(source), parse.GetRequiredValue(output));
+            _console.WriteLine($"{parse.GetRequiredValue(output)}: templates {string.Join(", ", names)}");
         }));
         return command;
     }
@@ -223,6 +239,20 @@ public sealed class PublishCli
             {
                 _console.WriteLine("already there " + key);
             }
+        }));
+        return command;
+    }
+
+    private Command PromoteCommand()
+    {
+        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
+        var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        command.SetAction(parse => Guard(() =>
+        {
+            string channelCode = parse.GetRequiredValue(channel);
+            string current = new ReleaseStore(parse.GetRequiredValue(server)).PromoteStaged(channelCode);
+            _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
     }

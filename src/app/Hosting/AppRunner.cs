@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Bramble;
+using Bramble.Hosting;
+using Bramble.Logging;
+using Bramble.Platform;
+using Bramble.Time;
+using Bramble.Window;
+using GameShell.App.Options;
+using GameShell.App.Package;
+
+namespace GameShell.App.Hosting;
+
+/// <summary>Runs the app headless or in a window until the run's outcome is known. Main thread.</summary>
+public static class AppRunner
+{
+    // Headless frames are paced so that a run does not spin a core while it waits on the network.
+    private static readonly TimeSpan HeadlessFrame = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Runs the app composed by <paramref name="startup"/>.</summary>
+    /// <param name="startup">Options, package and settings.</param>
+    /// <param name="console">Where the outcome line goes.</param>
+    /// <returns>How the run ended.</returns>
+    /// <exception cref="Settings.SettingsException">The SDK profile or the journal file cannot be used.</exception>
+    public static ExitCode Run(AppStartup startup, TextWriter console)
+    {
+        ArgumentNullException.ThrowIfNull(startup);
+        ArgumentNullException.ThrowIfNull(console);
+        var options = startup.Options;
+        var engineOptions = startup.EngineOptions();
+        var monitor = new RunMonitor(options.Press, stopWithoutAnswer: options.Headless, options.ExitAfterGameStart);
+        HeadlessHost? headless = null;
+        WindowHost? window = null;
+        Engine engine;
+        if (options.Headless)
+        {
+            headless = new HeadlessHost(realClock: true, engineOptions);
+            engine = headless.Engine;
+        }
+        else
+        {
+            engine = new Engine(new RealClock(), engineOptions);
+            window = new WindowHost(engine, new WindowHostOptions
+            {
+                Title = "GameShell",
+                PersistentDataPath = engine.Paths.PersistentDataPath,
+                TextLanguage = TextLanguageOf(engine.Device.SystemLanguage),
+            });
+        }
+
+        IReadOnlyList<IDisposable> owned = [];
+        try
+        {
+            engine.Log.AddSink(new ConsoleLogSink());
+            engine.Log.AddSink(monitor);
+            owned = startup.Attach(engine);
+            foreach (var line in startup.Describe())
+            {
+                engine.Log.Info("[App] " + line);
+            }
+
+            // Ctrl+C and SIGTERM quit like the app's own quit: the quit calls run, so a running archive download
+            // keeps what it received for the next start.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, engine));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, engine));
+            engine.Scenes.Open(AppPackage.SplashSceneName);
+            var outcome = Loop(engine, headless, window, monitor, options.MaxSeconds);
+            console.WriteLine("gameshell: " + monitor.Reason + " (exit code " + (int)outcome + ")");
+            engine.Log.Info("[App] run ended: " + monitor.Reason + " (exit code " + (int)outcome + ").");
+            return outcome;
+        }
+        finally
+        {
+            // The quit calls run (archive jobs keep their partial files), then the window and the engine go.
+            if (window is not null)
+            {
+                window.Close();
+            }
+
+            engine.Shutdown();
+            foreach (var d in owned)
+            {
+                d.Dispose();
+            }
+
+            headless?.Dispose();
+        }
+    }
+
+    private static ExitCode Loop(Engine engine, HeadlessHost? headless, WindowHost? window, RunMonitor monitor, double? maxSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (headless is not null)
+            {
+                headless.Step();
+                Thread.Sleep(HeadlessFrame);
+            }
+            else if (!window!.RunFrame())
+            {
+                return monitor.AfterFrame(engine) ?? monitor.Closed();
+            }
+
+            var outcome = monitor.AfterFrame(engine);
+            if (outcome is not null)
+            {
+                return outcome.Value;
+            }
+
+            if (maxSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                return monitor.TimedOut(limit);
+            }
+        }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context, Engine engine)
+    {
+        context.Cancel = true;
+        engine.MainThread.Post(() =>
+        {
+            engine.Log.Warning("[App] " + context.Signal + " received: quitting.");
+            engine.Quit();
+        });
+    }
+
+    // The CJK face the window draws with follows the system language.
+    private static string TextLanguageOf(SystemLanguage language) => language switch
+    {
+        SystemLanguage.ChineseTraditional => "zh-Hant",
+        SystemLanguage.Japanese => "ja",
+        SystemLanguage.Korean => "ko",
+        _ => "zh-Hans",
+    };
+}

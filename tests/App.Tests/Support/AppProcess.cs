@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Bramble.Rendering;
+using Bramble.Window.Imaging;
+
+namespace GameShell.App.Tests.Support;
+
+/// <summary>
+/// The app running as a child process, watched through its console output; in its window it is looked at
+/// and clicked from outside like a player would: screenshots with ImageMagick's "import", the pointer moved
+/// with xdotool.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    private const float ReferenceWidth = 720;
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly StringBuilder _all = new();
+    private readonly string _display;
+    private string? _windowId;
+
+    /// <summary>Starts the app with <paramref name="args"/>; a window opens on <paramref name="display"/> unless they say --headless.</summary>
+    public AppProcess(string display, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
+        _display = display;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8 };
+        info.ArgumentList.Add(AppBuild.AppDll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in environment)
+        {
+            info.Environment[k] = v;
+        }
+
+        info.Environment["DISPLAY"] = display;
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Everything the app printed so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_all)
+            {
+                return _all.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits until the app has printed a line containing <paramref name="text"/>.</summary>
+    /// <exception cref="TimeoutException">Not within <paramref name="seconds"/>.</exception>
+    public void WaitFor(string text, double seconds = 40)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline || _process.HasExited)
+            {
+                throw new TimeoutException("\"" + text + "\" was not printed" + (_process.HasExited ? " (the app ended)" : string.Empty) + ". Output:\n" + Output);
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Waits for the app to end and returns its exit code.</summary>
+    public int WaitForExit(double seconds = 40)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            throw new TimeoutException("The app did not end. Output:\n" + Output);
+        }
+
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Asks the app to stop as a terminal's Ctrl+C or a service manager would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Captures the window into <paramref name="file"/> and returns the picture.</summary>
+    public ReadableImage Shot(string file)
+    {
+        Tool("import", "-window", WindowId(), file);
+        return ImageCodec.Decode(File.ReadAllBytes(file)) ?? throw new InvalidOperationException(file + " is not a PNG");
+    }
+
+    /// <summary>Clicks at a point of the 720 × 1280 reference layout (mouse down, a short wait, mouse up).</summary>
+    public void Click(float refX, float refY, ReadableImage shot)
+    {
+        var scale = shot.Width / ReferenceWidth;
+        var x = ((int)(refX * scale)).ToString(CultureInfo.InvariantCulture);
+        var y = ((int)(refY * scale)).ToString(CultureInfo.InvariantCulture);
+        Tool("xdotool", "mousemove", "--window", WindowId(), x, y);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(50);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>The colour at a point of the reference layout in <paramref name="shot"/>.</summary>
+    public static (byte R, byte G, byte B) At(ReadableImage shot, float refX, float refY)
+    {
+        var scale = shot.Width / ReferenceWidth;
+        var p = shot.GetPixel((int)(refX * scale), (int)(refY * scale));
+        return (p.R, p.G, p.B);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        _lines.Enqueue(line);
+        lock (_all)
+        {
+            _all.AppendLine(line);
+        }
+    }
+
+    private string WindowId()
+    {
+        if (_windowId is null)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (string.IsNullOrEmpty(_windowId = Tool("xdotool", "search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()))
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    throw new TimeoutException("The app's window did not appear. Output:\n" + Output);
+                }
+
+                Thread.Sleep(100);
+            }
+        }
+
+        return _windowId;
+    }
+
+    private string Tool(string name, params string[] args)
+    {
+        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = _display;
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
+}

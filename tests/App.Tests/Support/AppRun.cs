@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace GameShell.App.Tests.Support;
+
+/// <summary>One run of the app executable as a child process.</summary>
+public sealed class AppRun
+{
+    private AppRun(int exitCode, string stdout, string stderr, string log)
+    {
+        ExitCode = exitCode;
+        Stdout = stdout;
+        Stderr = stderr;
+        Log = log;
+    }
+
+    /// <summary>The exit code.</summary>
+    public int ExitCode { get; }
+
+    /// <summary>Standard output (the console log and the outcome line).</summary>
+    public string Stdout { get; }
+
+    /// <summary>Standard error (start-up errors).</summary>
+    public string Stderr { get; }
+
+    /// <summary>The --log file's text (empty when none was written).</summary>
+    public string Log { get; }
+
+    /// <summary>The log file's lines.</summary>
+    public string[] LogLines => Log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Runs the app with <paramref name="args"/>; the log goes to <paramref name="logFile"/> when given.</summary>
+    public static AppRun Start(IEnumerable<string> args, string? logFile = null, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        info.ArgumentList.Add(AppBuild.AppDll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        if (logFile is not null)
+        {
+            info.ArgumentList.Add("--log");
+            info.ArgumentList.Add(logFile);
+        }
+
+        info.Environment.Remove("GAMESHELL_ARCHIVE_PASSWORD");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[k] = v;
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The app did not end in time. Output:\n" + stdout.Result + stderr.Result);
+        }
+
+        process.WaitForExit();
+        var log = logFile is not null && File.Exists(logFile) ? File.ReadAllText(logFile) : string.Empty;
+        return new AppRun(process.ExitCode, stdout.Result, stderr.Result, log);
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => "exit " + ExitCode + "\nstderr:\n" + Stderr + "\nstdout:\n" + Stdout;
+}
