@@ -120,6 +120,39 @@ public sealed class PatchPassTests
     }
 
     [Fact]
+    public void Two_unpackings_let_go_together_bring_the_count_from_2_to_0_and_the_check_starts()
+    {
+        using var rig = LaunchRig.Create();
+        rig.FaultBoth("HotUpdateDlls.zip", new ContentFault { StallAfterBytes = 10 });
+        rig.FaultBoth("TextAB.zip", new ContentFault { StallAfterBytes = 10 });
+        rig.Start();
+        static bool Requested(LaunchRig r, string name) => r.ArchiveGets().Any(g => g.Path == r.ArchivePath(name));
+
+        // Each worker is held on its first file, created once its attempt has emptied the folder.
+        rig.RunUntil(() => Requested(rig, "HotUpdateDlls.zip"), "the code archive's request");
+        using var dlls = new UnpackHold(Path.Combine(rig.PersistentPath, "HotUpdateDlls", "HotUpdate.dll"));
+        rig.FaultBoth("HotUpdateDlls.zip", new ContentFault());
+        rig.ReleaseStallsUntil(() => rig.Log.Contains("[GameEntry]: HotUpdateDlls.zipasset download success"), "the code archive");
+        rig.RunUntil(() => Requested(rig, "TextAB.zip"), "the text archive's request");
+        using var texts = new UnpackHold(Path.Combine(rig.PersistentPath, "TextAB", "greeting.txt"));
+        rig.FaultBoth("TextAB.zip", new ContentFault());
+        rig.ReleaseStallsUntil(() => rig.Log.Contains("[GameEntry] : unzip greeting.txt") && rig.Log.Contains("[GameEntry] : unzip HotUpdate.dll"), "both unpackings to start");
+        rig.Host.Steps(5);
+        Assert.Equal(2, rig.Entry.NeedDownloadAmount);
+        Assert.Equal(rig.TextOf("WAITINGASSETUNZIPOVER"), rig.Progress.Text);
+
+        dlls.Release();
+        texts.Release();
+        SpinWait.SpinUntil(() => dlls.Written && texts.Written, TimeSpan.FromSeconds(10));
+        dlls.Settle();
+        texts.Settle();
+        rig.RunUntil(() => rig.Progress.Text == rig.TextOf("CHECKFILECORRECTNESS") || rig.GameRunning, "the check");
+        Assert.Equal(0, rig.Entry.NeedDownloadAmount);
+        rig.RunUntil(() => rig.GameRunning, "the game to start");
+        Assert.Empty(rig.MismatchesWithRelease2());
+    }
+
+    [Fact]
     public void Upper_case_digest_fails_the_check_and_CONFIRM_downloads_only_that_archive_from_the_first_host()
     {
         using var rig = LaunchRig.Create();
