@@ -85,7 +85,14 @@ public sealed partial class GameEntry
                 Engine.Log.Error("[GameEntry]: currentasset " + assetName + "down fail: " + error);
                 if (delete && File.Exists(continueFilePath))
                 {
-                    File.Delete(continueFilePath);
+                    try
+                    {
+                        File.Delete(continueFilePath);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        Engine.Log.Error("[GameEntry]: deleting the unusable partial file " + continueFilePath + " failed: " + ex.Message);
+                    }
                 }
 
                 ShowHint(
@@ -161,7 +168,7 @@ public sealed partial class GameEntry
                     break;
                 }
 
-                var digest = MD5.GetMD5HashFromFile(path);
+                var digest = DigestOrNull(path);
                 if (!string.Equals(digest, f.md5Code, StringComparison.Ordinal))
                 {
                     Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！cur:" + digest + ", check:" + f.md5Code + " ");
@@ -174,14 +181,7 @@ public sealed partial class GameEntry
         yield return CheckFolderSlowly("HotUpdateDlls", target.AllHotUpdateDllsFileMD5Codes);
         yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes);
 
-        var temp = Path.Combine(PersistentPath, "Temp");
-        if (Directory.Exists(temp))
-        {
-            foreach (var file in Directory.GetFiles(temp))
-            {
-                File.Delete(file);
-            }
-        }
+        EmptyTempFolder();
 
         if (downloadingAssets.Count > 0)
         {
@@ -189,7 +189,19 @@ public sealed partial class GameEntry
             yield break;
         }
 
-        WriteInstalledRecord(target.ToJson(indented: false));
+        try
+        {
+            WriteRecordFile(Path.Combine(PersistentPath, HotUpdateConfgFileName), target.ToJson(indented: false));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is committed: the old record stays, and the next start plans again from it. Loading now
+            // would only meet modules the old record does not list, so the player is told and can quit.
+            Engine.Log.Error("[GameEntry]: writing the installed record failed, nothing is committed: " + ex.Message);
+            ShowHint("DISKSPACENOTENOUGH", "QUIT", string.Empty, Engine.Quit, null);
+            yield break;
+        }
+
         Engine.Log.Info("[GameEntry]: AllAssetDownloadOver, 本地热更新数据表更新完成！");
         SetProgressText("GAMEASSETINITIALZING");
         LoadCodeModules();
@@ -214,7 +226,7 @@ public sealed partial class GameEntry
                 yield break;
             }
 
-            if (!string.Equals(MD5.GetMD5HashFromFile(path), f.md5Code, StringComparison.Ordinal))
+            if (!string.Equals(DigestOrNull(path), f.md5Code, StringComparison.Ordinal))
             {
                 Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！");
                 QueueAgain(folder + ".zip");
@@ -265,16 +277,24 @@ public sealed partial class GameEntry
     }
 
     // Stale sub-folders go too: an archive may hold folders, and files left in them would survive the update.
-    private static void EmptyArchiveFolder(string dir)
+    // What cannot be removed is logged; the digest check after unpacking judges what is left.
+    private void EmptyArchiveFolder(string dir)
     {
-        foreach (var file in Directory.GetFiles(dir))
+        try
         {
-            File.Delete(file);
-        }
+            foreach (var file in Directory.GetFiles(dir))
+            {
+                File.Delete(file);
+            }
 
-        foreach (var sub in Directory.GetDirectories(dir))
+            foreach (var sub in Directory.GetDirectories(dir))
+            {
+                Directory.Delete(sub, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Directory.Delete(sub, recursive: true);
+            Engine.Log.Error("[GameEntry]: emptying " + dir + " before its download failed: " + ex.Message);
         }
     }
 
@@ -291,13 +311,39 @@ public sealed partial class GameEntry
         }
     }
 
-    // The record is written to a temporary name and moved over the old one, so a kill never leaves half a record.
-    private void WriteInstalledRecord(string json)
+    // A file that cannot be read counts as damaged: its archive is downloaded again.
+    private string? DigestOrNull(string path)
     {
-        var path = Path.Combine(PersistentPath, HotUpdateConfgFileName);
-        var temp = path + ".writing";
-        File.WriteAllText(temp, json);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            return MD5.GetMD5HashFromFile(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error("[GameEntry]: reading " + path + " for its digest failed: " + ex.Message);
+            return null;
+        }
+    }
+
+    private void EmptyTempFolder()
+    {
+        var temp = Path.Combine(PersistentPath, "Temp");
+        if (!Directory.Exists(temp))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(temp))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Error("[GameEntry]: deleting the partial file " + file + " failed: " + ex.Message);
+            }
+        }
     }
 
     /// <summary>Reports the unpacking of one archive to the log; every entry is unpacked. Runs on a pool worker.</summary>

@@ -277,16 +277,24 @@ public sealed partial class GameEntry
 
     private float SecondsSinceGate() => (float)Engine.Time.RealTimeSinceStartup - timeRecord;
 
-    // A record planning cannot work with counts as unreadable: an archive named twice, or files listed for a
+    // A record planning cannot work with counts as unreadable: an archive named twice, two archives of one
+    // folder (their unpackings would overlap and each attempt empties the other's files), or files listed for a
     // folder whose archive the record does not carry (nothing could be queued to repair that folder).
     private bool RecordIsPlannable(HotUpdateConfig target)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in target.AllAssetDatas)
         {
             if (!names.Add(a.AssetName))
             {
                 Engine.Log.Error("[GameEntry]: the target record lists the archive " + a.AssetName + " twice.");
+                return false;
+            }
+
+            if (!folders.Add(a.FolderName))
+            {
+                Engine.Log.Error("[GameEntry]: the target record lists a second archive of the folder of " + a.AssetName + ".");
                 return false;
             }
         }

@@ -12,6 +12,7 @@ public sealed class LaunchSequenceTests
         rig.RunUntil(() => rig.GameRunning, "the game to start");
 
         Assert.Equal("2", rig.RunningRelease);
+        Assert.Equal("2", rig.LoadedCodeRelease);
         var installed = File.ReadAllText(rig.InstalledRecordPath);
         Assert.DoesNotContain("\n", installed, StringComparison.Ordinal);
         var record = HotUpdateConfig.FromJson(installed)!;

@@ -10,9 +10,17 @@ internal static class SampleRelease
     public static readonly string[] MetadataModules = ["mscorlib.dll", "System.dll", "System.Core.dll", "Tweening.dll", "Json.dll"];
 
     /// <summary>Writes release <paramref name="release"/> (1 or 2) below <paramref name="root"/>.</summary>
-    public static void Write(string root, int release)
+    public static void Write(string root, int release, int bundlePaddingBytes = 0)
     {
         var bundles = Directory.CreateDirectory(Path.Combine(root, "AssetBundle")).FullName;
+        if (bundlePaddingBytes > 0)
+        {
+            // Random bytes do not compress: the archive grows by about this much.
+            var padding = new byte[bundlePaddingBytes];
+            new Random(release).NextBytes(padding);
+            File.WriteAllBytes(Path.Combine(bundles, "padding.bin"), padding);
+        }
+
         var template = """
             { "name": "GameStart", "components": [ { "type": "GameShell.Launcher.Tests.Sequence.GameStartProbe", "values": { "Release": "R" } } ] }
             """.Replace("\"R\"", "\"" + release + "\"", StringComparison.Ordinal);
