@@ -254,6 +254,8 @@ public sealed partial class GameEntry
         log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}下载到的数据长度为：{1}", assetName, bytes.Length));
         ThreadPool.QueueUserWorkItem(_ =>
         {
+            // The archive utility logs its errors through the thread's log; on a pool worker that is this engine's.
+            using var scope = Bramble.Logging.Log.Scope(log);
             try
             {
                 Zip.DecompressFile(bytes, folder, new DecompressCallback(assetName, null, log), password);

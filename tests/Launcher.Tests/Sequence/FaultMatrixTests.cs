@@ -94,6 +94,8 @@ public sealed class FaultMatrixTests
         {
             Assert.False(rig.CancelShown);
             Assert.Contains(Archive + " unzip finished : False", rig.Log);
+            // The archive utility's own error line, written on the pool worker, reaches the engine log too.
+            Assert.Contains(rig.Log, l => l.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal));
             Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: 文件greeting.txt", StringComparison.Ordinal));
             File.WriteAllBytes(served, original);
         }
