@@ -28,7 +28,9 @@ internal static class Pointer
 
         Assert.True(p.HasExited, "xdotool did not finish");
         Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
-        for (var i = 0; i < 3; i++)
+        // The X server has the events now; give the window time to read them even on a busy machine.
+        var settle = DateTime.UtcNow.AddMilliseconds(200);
+        for (var i = 0; i < 3 || DateTime.UtcNow < settle; i++)
         {
             host.RunFrame();
         }
