@@ -12,6 +12,9 @@ internal sealed class RecordingRenderServices(IRenderServices inner) : IRenderSe
     /// <summary>While set, capture requests are kept back (as if the platform were slow to write the file).</summary>
     public bool HoldCaptures { get; set; }
 
+    /// <summary>While set, capture requests are refused as a platform refuses a bad name.</summary>
+    public bool RefuseCaptures { get; set; }
+
     public int ScreenWidth => inner.ScreenWidth;
 
     public int ScreenHeight => inner.ScreenHeight;
@@ -45,6 +48,11 @@ internal sealed class RecordingRenderServices(IRenderServices inner) : IRenderSe
 
     public void CaptureScreenshot(string fileName)
     {
+        if (RefuseCaptures)
+        {
+            throw new ArgumentException("no capture here");
+        }
+
         if (HoldCaptures)
         {
             _held.Add(fileName);

@@ -176,7 +176,7 @@ public sealed class ScreenShotTests : IDisposable
     public void A_refused_capture_request_is_logged_and_the_wait_goes_on()
     {
         Build(8, 8);
-        _m.Engine.SetService<IRenderServices>(new RefusingCaptures(_m.Render));
+        _m.Render.RefuseCaptures = true;
         _shot.TakeScreenShotWithUI(null, null, "Shares", "hint");
         _m.Host.Steps(3);
 
@@ -216,37 +216,5 @@ public sealed class ScreenShotTests : IDisposable
                 image.SetPixel(x, y, r, g, b);
             }
         }
-    }
-
-    private sealed class RefusingCaptures(IRenderServices inner) : IRenderServices
-    {
-        public int ScreenWidth => inner.ScreenWidth;
-
-        public int ScreenHeight => inner.ScreenHeight;
-
-        public string PersistentDataPath => inner.PersistentDataPath;
-
-        public IRenderTarget? ActiveTarget
-        {
-            get => inner.ActiveTarget;
-            set => inner.ActiveTarget = value;
-        }
-
-        public IRenderTarget CreateRenderTarget(int width, int height) => inner.CreateRenderTarget(width, height);
-
-        public void Blit(IRenderSource source, IRenderTarget destination) => inner.Blit(source, destination);
-
-        public void Clear(IRenderTarget target, byte r, byte g, byte b, byte a = 255) => inner.Clear(target, r, g, b, a);
-
-        public void ReadPixels(int x, int y, int width, int height, ReadableImage destination, int destX = 0, int destY = 0) =>
-            inner.ReadPixels(x, y, width, height, destination, destX, destY);
-
-        public bool LoadImage(ReadableImage image, ReadOnlySpan<byte> data) => inner.LoadImage(image, data);
-
-        public byte[] EncodeJpeg(ReadableImage image, int quality) => inner.EncodeJpeg(image, quality);
-
-        public byte[] EncodePng(ReadableImage image) => inner.EncodePng(image);
-
-        public void CaptureScreenshot(string fileName) => throw new ArgumentException("no capture here");
     }
 }
