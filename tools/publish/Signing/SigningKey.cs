@@ -82,7 +82,8 @@ public sealed class SigningKey : IDisposable
                 ecdsa.ImportPkcs8PrivateKey(Convert.FromBase64String(trimmed), out _);
             }
 
-            var curve = ecdsa.ExportParameters(false).Curve;
+            // A public key imports too; only a key that can sign is a signing key.
+            var curve = ecdsa.ExportParameters(includePrivateParameters: true).Curve;
             if (!curve.IsNamed || curve.Oid.Value != P256Oid)
             {
                 throw new ContentRefusedException($"{source}: the key is not on the P-256 curve");
