@@ -14,7 +14,7 @@ public static class ReleaseStatementCheck
     /// <param name="channel">The device's channel code, as sent in the query.</param>
     /// <param name="recordText">The target record's JSON text exactly as the service sent it.</param>
     /// <param name="statementText">The statement member of the answer (empty when absent).</param>
-    /// <param name="floor">The statement accepted with the installed record, or null.</param>
+    /// <param name="floor">The statement accepted with the installed record, or null; ignored when it is for another channel or by a key no longer listed.</param>
     /// <param name="now">The device's clock.</param>
     /// <param name="accepted">The statement read, when accepted.</param>
     public static string? Refusal(
@@ -55,7 +55,14 @@ public static class ReleaseStatementCheck
             return "the record is not the one the statement signed (record SHA-256 " + digest + ", signed " + statement.RecordSha256 + ")";
         }
 
-        if (floor is not null && floor.Channel == channel)
+        // The floor counts only while its key is trusted: a key dropped from the list after a leak must not keep
+        // devices below versions its thief signed.
+        if (floor is not null && (floor.Channel != channel || !keys.Any(k => k.Id == floor.KeyId)))
+        {
+            floor = null;
+        }
+
+        if (floor is not null)
         {
             if (statement.Version < floor.Version)
             {

@@ -69,4 +69,16 @@ public sealed class ReleaseStatementCheckTests
 
         Assert.Equal("version 4 was accepted before for another record", got);
     }
+
+    [Fact]
+    public void A_floor_signed_by_a_key_no_longer_listed_does_not_hold_devices_below_the_versions_a_thief_signed()
+    {
+        using var leaked = new StudioKey();
+        using var replacement = new StudioKey();
+        var thiefs = Read(ChannelStatements.Make(leaked.Signing, "korrin_wraith", "666", """{"GameVer":"evil"}""", 1_000_000, Made, TimeSpan.FromDays(30)));
+        var studio = ChannelStatements.Make(replacement.Signing, "korrin_wraith", "2", Record, 7, Made, TimeSpan.FromDays(30));
+
+        Assert.Null(ReleaseStatementCheck.Refusal([replacement.Public], "korrin_wraith", Record, studio, thiefs, Made + TimeSpan.FromDays(1), out _));
+        Assert.NotNull(ReleaseStatementCheck.Refusal([leaked.Public, replacement.Public], "korrin_wraith", Record, studio, thiefs, Made + TimeSpan.FromDays(1), out _));
+    }
 }
