@@ -40,10 +40,20 @@ public sealed class LoginThrottle
     /// <summary>Records a failed login from <paramref name="address"/>.</summary>
     public void Failed(string address)
     {
-        // Bounded: one queue per address, at most MaxFailures entries each after pruning.
+        // Bounded: addresses whose failures have all aged out are dropped when many have gathered.
         if (_failures.Count > 10_000)
         {
-            _failures.Clear();
+            foreach (var (key, queue) in _failures)
+            {
+                lock (queue)
+                {
+                    Prune(queue);
+                    if (queue.Count == 0)
+                    {
+                        _failures.TryRemove(key, out _);
+                    }
+                }
+            }
         }
         var times = _failures.GetOrAdd(address, _ => new Queue<DateTimeOffset>());
         lock (times)
