@@ -33,7 +33,18 @@ public static class AcceptedStatementFile
     {
         var path = Path.Combine(persistentPath, FileName);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, statementText);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, statementText);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            // Left behind only when writing or moving failed.
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
     }
 }

@@ -92,9 +92,14 @@ public sealed partial class PublishCli
     }
 
     // publish: called after the record is stored and before the index points at it.
-    private Action<string, string> SignPublished(ParseResult parse, SigningOptions options, SigningKey? key, string server, string channel, string releaseDir) => (release, recordText) =>
+    private Action<string, string> SignPublished(ParseResult parse, SigningOptions options, SigningKey? key, string server, string channel, string releaseDir)
     {
         var statements = Statements(server, parse, options);
+        return (release, recordText) => SignPublished(statements, key, channel, releaseDir, release, recordText);
+    }
+
+    private void SignPublished(ChannelStatements statements, SigningKey? key, string channel, string releaseDir, string release, string recordText)
+    {
         var packed = Path.Combine(releaseDir, StatementFileName);
         ReleaseStatement? made = null;
         if (key is not null)
@@ -111,7 +116,7 @@ public sealed partial class PublishCli
         }
 
         Report(made);
-    };
+    }
 
     // promote, rollback, resign: a new statement for the release the channel's players are about to receive.
     private void SignForChannel(ParseResult parse, SigningOptions options, string server, string channel, string? release)
