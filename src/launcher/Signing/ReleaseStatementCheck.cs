@@ -39,7 +39,7 @@ public static class ReleaseStatementCheck
             return "the statement is signed by key " + statement.KeyId + ", which is not one of the studio's listed keys";
         }
 
-        if (!key.Verifies(statement!))
+        if (!key.Verifies(statement))
         {
             return "the statement's signature does not verify with key " + key.Id;
         }

@@ -5,7 +5,7 @@ namespace GameShell.App.Tests.Settings;
 
 public sealed class PublicKeySettingTests
 {
-    private static string P256() 
+    private static string P256()
     {
         using var k = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         return Convert.ToBase64String(k.ExportSubjectPublicKeyInfo());

@@ -1,10 +1,10 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using GameShell.Launcher.Tests.Sequence;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Cli;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Signing;
-using GameShell.Launcher.Tests.Sequence;
 using Spectre.Console;
 
 namespace GameShell.Launcher.Tests.Signing;
