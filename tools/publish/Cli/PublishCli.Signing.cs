@@ -201,8 +201,10 @@ public sealed partial class PublishCli
         {
             using var key = LoadKey(parse, signing)
                 ?? throw new ContentRefusedException($"no signing key: --signing-key-file, {SigningKey.KeyFileVariable} or {SigningKey.KeyVariable}");
-            _console.WriteLine(key.PublicKey);
-            _console.WriteLine("key id " + key.Id);
+            // Plain output: the console would fold the long key at the terminal's width.
+            var output = parse.InvocationConfiguration.Output;
+            output.WriteLine(key.PublicKey);
+            output.WriteLine("key id " + key.Id);
         }));
         return command;
     }
