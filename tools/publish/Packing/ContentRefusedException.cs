@@ -1,7 +1,7 @@
 namespace GameShell.Publish.Packing;
 
 /// <summary>Content or a name that the packer will not put into a release; the message names the file.</summary>
-public sealed class ContentRefusedException : Exception
+public class ContentRefusedException : Exception
 {
     /// <summary>Creates the refusal.</summary>
     public ContentRefusedException(string message) : base(message)

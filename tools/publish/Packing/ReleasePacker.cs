@@ -58,6 +58,7 @@ public sealed class ReleasePacker
         };
         var packed = new List<PackedArchive>();
         var warnings = new List<string>();
+        var archiveDigests = new List<KeyValuePair<string, string>>();
         foreach (var (name, scan) in scans)
         {
             string folder = ContentFolders.FolderOf(name);
@@ -76,10 +77,15 @@ public sealed class ReleasePacker
                 if (previous is not null && previousDigests is not null && ContentDigest.Of(previousDigests) == ContentDigest.Of(digests))
                 {
                     archive = new PackedArchive(Copy(previous), null, scan.Files.Count);
+                    if (request.PreviousArchiveDigests?.TryGetValue(name, out string? md5) == true)
+                    {
+                        archiveDigests.Add(new(name, md5));
+                    }
                 }
                 else
                 {
                     File.Move(temp, path, overwrite: true);
+                    archiveDigests.Add(new(name, ContentScanner.Md5Of(path)));
                     string version = NextVersion(previous?.AssetVer);
                     string relative = $"{folder}/{version}/{name}";
                     archive = new PackedArchive(new AssetHotUpdateData
@@ -110,6 +116,10 @@ public sealed class ReleasePacker
             progress?.ArchiveDone(archive);
         }
 
+        if (archiveDigests.Count > 0)
+        {
+            ArchiveDigestFile.Write(request.OutputDirectory, archiveDigests);
+        }
         string recordPath = Path.Combine(request.OutputDirectory, RecordFileName);
         File.WriteAllText(recordPath + ".tmp", VersionRecordJson.Write(record, indented: true));
         File.Move(recordPath + ".tmp", recordPath, overwrite: true);
