@@ -234,9 +234,9 @@ public sealed class PublishCli
         command.SetAction(parse => Guard(() =>
         {
             string accessKey = _environment(S3Settings.AccessKeyVariable)
-                ?? throw new PublishRefusedException(PublishExitCodes.BadCredentials, $"no access key: set {S3Settings.AccessKeyVariable}");
+                ?? throw new ContentRefusedException($"no access key: set {S3Settings.AccessKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
             string secretKey = _environment(S3Settings.SecretKeyVariable)
-                ?? throw new PublishRefusedException(PublishExitCodes.BadCredentials, $"no secret key: set {S3Settings.SecretKeyVariable}");
+                ?? throw new ContentRefusedException($"no secret key: set {S3Settings.SecretKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
             using var publisher = new S3Publisher(new S3Settings
             {
                 ServiceUrl = parse.GetRequiredValue(endpoint),
@@ -306,12 +306,12 @@ public sealed class PublishCli
             work();
             return PublishExitCodes.Ok;
         }
-        catch (PublishRefusedException e)
+        catch (ContentRefusedException e)
         {
             _console.MarkupLine("[red]error:[/] " + Markup.Escape(e.Message));
             return e.ExitCode;
         }
-        catch (Exception e) when (e is ContentRefusedException or InvalidDataException or InvalidOperationException
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException
             or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _console.MarkupLine("[red]error:[/] " + Markup.Escape(e.Message));

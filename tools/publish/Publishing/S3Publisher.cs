@@ -20,7 +20,7 @@ public sealed class S3Publisher : IDisposable
     private readonly S3Settings _settings;
 
     /// <summary>A publisher for <paramref name="settings"/>.</summary>
-    /// <exception cref="PublishRefusedException">The endpoint is not an http(s) URL, or a key or the key prefix is unusable.</exception>
+    /// <exception cref="ContentRefusedException">The endpoint is not an http(s) URL, or a key or the key prefix is unusable.</exception>
     public S3Publisher(S3Settings settings)
     {
         Check(settings);
@@ -81,8 +81,7 @@ public sealed class S3Publisher : IDisposable
             }
             else
             {
-                throw new PublishRefusedException(PublishExitCodes.TargetDiffers,
-                    $"bucket {_settings.Bucket} already holds a different {key} (MD5 {etag}, the release's is {expected}); nothing was uploaded");
+                throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key} (MD5 {etag}, the release's is {expected}); nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
             }
         }
 
@@ -103,8 +102,7 @@ public sealed class S3Publisher : IDisposable
             string? stored = (await ETagAsync(key, cancellationToken))?.Trim('"');
             if (stored != md5)
             {
-                throw new PublishRefusedException(PublishExitCodes.TargetDiffers,
-                    $"bucket {_settings.Bucket} holds {key} with MD5 {stored ?? "(none)"} after uploading {md5}; the release is not published");
+                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with MD5 {stored ?? "(none)"} after uploading {md5}; the release is not published") { ExitCode = PublishExitCodes.TargetDiffers };
             }
             uploaded.Add(key);
         }
@@ -150,14 +148,16 @@ public sealed class S3Publisher : IDisposable
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
         {
-            throw new PublishRefusedException(PublishExitCodes.BadTarget, $"{what} at {_settings.ServiceUrl} failed: {e.Message}", e);
+            throw new ContentRefusedException($"{what} at {_settings.ServiceUrl} failed: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
     }
 
-    private PublishRefusedException Refusal(string what, AmazonS3Exception e) => new(
-        ExitCodeOf(e),
+    private ContentRefusedException Refusal(string what, AmazonS3Exception e) => new(
         string.Format(CultureInfo.InvariantCulture, "{0} at {1} failed: HTTP {2} {3}{4}", what, _settings.ServiceUrl, (int)e.StatusCode, e.ErrorCode,
-            string.IsNullOrWhiteSpace(e.Message) ? "" : ": " + e.Message), e);
+            string.IsNullOrWhiteSpace(e.Message) ? "" : ": " + e.Message), e)
+    {
+        ExitCode = ExitCodeOf(e),
+    };
 
     private static int ExitCodeOf(AmazonS3Exception e) => e.ErrorCode switch
     {
@@ -174,21 +174,19 @@ public sealed class S3Publisher : IDisposable
         if (!Uri.TryCreate(settings.ServiceUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || uri.Host.Length == 0 || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            throw new PublishRefusedException(PublishExitCodes.BadTarget,
-                $"endpoint '{settings.ServiceUrl}' is not an http(s) URL of an S3 service (for example http://127.0.0.1:7480), without user, query or fragment");
+            throw new ContentRefusedException($"endpoint '{settings.ServiceUrl}' is not an http(s) URL of an S3 service (for example http://127.0.0.1:7480), without user, query or fragment") { ExitCode = PublishExitCodes.BadTarget };
         }
         if (string.IsNullOrWhiteSpace(settings.Bucket))
         {
-            throw new PublishRefusedException(PublishExitCodes.BadTarget, "no bucket name");
+            throw new ContentRefusedException("no bucket name") { ExitCode = PublishExitCodes.BadTarget };
         }
         if (string.IsNullOrWhiteSpace(settings.AccessKey) || string.IsNullOrWhiteSpace(settings.SecretKey))
         {
-            throw new PublishRefusedException(PublishExitCodes.BadCredentials,
-                $"the access key or the secret key is empty: set {S3Settings.AccessKeyVariable} and {S3Settings.SecretKeyVariable}");
+            throw new ContentRefusedException($"the access key or the secret key is empty: set {S3Settings.AccessKeyVariable} and {S3Settings.SecretKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
         }
         if (!settings.KeyPrefix.Split('/', StringSplitOptions.RemoveEmptyEntries).All(GameShell.PatchServer.Releases.ReleaseName.IsPlain))
         {
-            throw new PublishRefusedException(PublishExitCodes.BadTarget, $"key prefix '{settings.KeyPrefix}' is not plain names separated by '/'");
+            throw new ContentRefusedException($"key prefix '{settings.KeyPrefix}' is not plain names separated by '/'") { ExitCode = PublishExitCodes.BadTarget };
         }
     }
 }

@@ -81,8 +81,7 @@ public sealed class ServerPublisher
                     string? found = expected is null ? null : ContentScanner.Md5Of(target);
                     if (found is not null && found != expected)
                     {
-                        throw new PublishRefusedException(PublishExitCodes.TargetDiffers,
-                            $"{target} already holds a different archive {asset.AssetName} of version {asset.AssetVer} (MD5 {found}, the release's is {expected}); nothing was published");
+                        throw new ContentRefusedException($"{target} already holds a different archive {asset.AssetName} of version {asset.AssetVer} (MD5 {found}, the release's is {expected}); nothing was published") { ExitCode = PublishExitCodes.TargetDiffers };
                     }
                     kept.Add(target);
                 }
@@ -118,7 +117,7 @@ public sealed class ServerPublisher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PublishRefusedException(PublishExitCodes.BadTarget, $"cannot write the release index in {_store.Root}: {e.Message}", e);
+            throw new ContentRefusedException($"cannot write the release index in {_store.Root}: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
         return new PublishOutcome(release, channel, percent, copied, kept.Distinct().ToList());
     }
@@ -155,7 +154,7 @@ public sealed class ServerPublisher
             string copiedMd5 = ContentScanner.Md5Of(temp);
             if (copiedMd5 != md5)
             {
-                throw new PublishRefusedException(PublishExitCodes.BadTarget, $"the copy of {source} at {temp} has MD5 {copiedMd5}, not {md5}; the target folder does not keep what is written");
+                throw new ContentRefusedException($"the copy of {source} at {temp} has MD5 {copiedMd5}, not {md5}; the target folder does not keep what is written") { ExitCode = PublishExitCodes.BadTarget };
             }
             File.Move(temp, target);
         }
@@ -165,7 +164,7 @@ public sealed class ServerPublisher
             {
                 File.Delete(temp);
             }
-            throw new PublishRefusedException(PublishExitCodes.BadTarget, $"cannot write {target}: {e.Message}", e);
+            throw new ContentRefusedException($"cannot write {target}: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
     }
 }
