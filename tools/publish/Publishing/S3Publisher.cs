@@ -174,7 +174,13 @@ public sealed class S3Publisher : IDisposable
         if (!Uri.TryCreate(settings.ServiceUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || uri.Host.Length == 0 || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            throw new ContentRefusedException($"endpoint '{settings.ServiceUrl}' is not an http(s) URL of an S3 service (for example http://127.0.0.1:7480), without user, query or fragment") { ExitCode = PublishExitCodes.BadTarget };
+            // A user part may hold a secret; it is never echoed.
+            string shown = uri is not null && uri.UserInfo.Length > 0 ? uri.Scheme + "://(user part left out)@" + uri.Authority : settings.ServiceUrl;
+            throw new ContentRefusedException(
+                $"endpoint '{shown}' is not an http(s) URL of an S3 service (for example http://127.0.0.1:7480), without user, query or fragment")
+            {
+                ExitCode = PublishExitCodes.BadTarget,
+            };
         }
         if (string.IsNullOrWhiteSpace(settings.Bucket))
         {
