@@ -77,6 +77,8 @@ public sealed class ContentHostFaultTests
         { "/sub\\..\\..\\secret.txt", 404, null },
         { "/", 404, null },
         { "/sub", 404, null },
+        { "/" + new string('a', 300), 404, null },
+        { "/sub/" + string.Join('/', Enumerable.Repeat(new string('b', 250), 20)), 404, null },
     };
 
     [Theory]
