@@ -153,6 +153,26 @@ public sealed class PackerFaultTests
         Assert.Equal(-1, archive.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(ContentFixture.Password)));
     }
 
+    [Fact]
+    public void A_file_larger_than_one_read_chunk_packs_in_pieces_and_unpacks_intact_everywhere()
+    {
+        using var content = new ContentFixture();
+        byte[] large = ContentFixture.RandomBytes(6 * 1024 * 1024 + 17, 9);
+        Array.Fill(large, (byte)'z', 1_000_000, 2_000_000); // a compressible stretch across chunk boundaries
+        content.Write("AssetBundle/large.bin", large);
+
+        var result = content.Pack("1", archives: ["AssetBundle.zip"]);
+
+        string device = content.NewFolder("device");
+        var callback = new UnzipResult();
+        Zip.DecompressFile(result.Archives[0].ArchivePath!, device, callback, ContentFixture.Password);
+        Assert.True(callback.Result);
+        Assert.Equal(large, File.ReadAllBytes(Path.Combine(device, "large.bin")));
+        var (code, output) = ContentFixture.Run("unzip", "-t", "-P", ContentFixture.Password, result.Archives[0].ArchivePath!);
+        Assert.True(code == 0, output);
+        Assert.Equal(ContentScanner.Md5Of(Path.Combine(device, "large.bin")), result.Record.AllAssetBundleFileMD5Codes.Single(f => f.fileName == "large.bin").md5Code);
+    }
+
     private sealed class ChangeOnStart(string archive, Action change) : IPackProgress
     {
         public void ArchiveStarted(string assetName, int fileCount)
