@@ -102,8 +102,8 @@ public sealed class FieldArchiveTests : IDisposable
 
         ZipUtility.DecompressFile(Path.Combine(source, "out.zip"), _temp["out"], cb, Password);
 
-        Assert.True(cb.Failures.Count == 0, string.Join("; ", cb.Failures));
-        Assert.Equal([true], cb.Finishes);
+        Assert.True(cb.Finishes.SequenceEqual([true]), string.Join("\n", _host.Memory.Messages.Where(m => m.StartsWith("[Zip", StringComparison.Ordinal))));
+        Assert.Empty(cb.Failures);
         if (archiver == "zip from stdin")
         {
             Assert.Equal(["-"], Directory.GetFileSystemEntries(_temp["out"]).Select(Path.GetFileName));
@@ -129,7 +129,7 @@ public sealed class FieldArchiveTests : IDisposable
 
         ZipUtility.DecompressFile(Path.Combine(source, "out.zip"), _temp["out"], cb, Password);
 
-        Assert.Equal([false], cb.Finishes);
+        Assert.Equal(["failed UnsupportedMethod", "finish False"], cb.Calls);
         var failure = Assert.Single(cb.Failures);
         Assert.Equal(UnzipFailureKind.UnsupportedMethod, failure.Kind);
         Assert.NotNull(failure.EntryName);

@@ -12,7 +12,7 @@ internal sealed class RecordingZipCallback : IZipCallback, IUnzipCallback, IUnzi
 
     public List<bool> Finishes { get; } = [];
 
-    /// <summary>The causes received, in order; each must come just before a false outcome.</summary>
+    /// <summary>The causes received, in order.</summary>
     public List<UnzipFailure> Failures { get; } = [];
 
     public IEnumerable<string> Pre => Calls.Where(c => c.StartsWith("pre ", StringComparison.Ordinal)).Select(c => c[4..]);
@@ -31,13 +31,13 @@ internal sealed class RecordingZipCallback : IZipCallback, IUnzipCallback, IUnzi
 
     public void FinishAllUnzip(bool result)
     {
-        Assert.Equal(!result, Failures.Count == Finishes.Count + 1);
+        Calls.Add("finish " + result);
         Finishes.Add(result);
     }
 
     public void UnzipFailed(UnzipFailure failure)
     {
-        Assert.Equal(Finishes.Count, Failures.Count);
+        Calls.Add("failed " + failure.Kind);
         Failures.Add(failure);
     }
 
