@@ -5,9 +5,10 @@ using System.Security.Cryptography;
 namespace Framework.Inner;
 
 /// <summary>
-/// Decrypts the data of an AES-encrypted zip entry (AES in counter mode with a little-endian block counter from 1,
-/// keys from PBKDF2-HMAC-SHA1 over a per-entry salt) and computes the HMAC-SHA1 of the encrypted bytes, which
-/// <see cref="CheckAuthenticationCode"/> compares with the code stored after the data.
+/// Decrypts the data of an AES-encrypted zip entry: AES in counter mode with a little-endian block counter from 1,
+/// keys from PBKDF2-HMAC-SHA1 over a per-entry salt. <see cref="Open"/> checks the password verifier and the
+/// HMAC-SHA1 authentication code over all encrypted bytes before anything is decrypted, so no unauthenticated
+/// byte reaches a decompressor or a file.
 /// </summary>
 internal sealed class AesEntryStream : Stream
 {
@@ -19,21 +20,25 @@ internal sealed class AesEntryStream : Stream
 
     private readonly Stream _inner;
     private readonly Aes _aes;
-    private readonly IncrementalHash _mac;
     private readonly byte[] _counters = new byte[BlockSize * KeystreamBlocks];
     private readonly byte[] _keystream = new byte[BlockSize * KeystreamBlocks];
     private int _keystreamUsed = BlockSize * KeystreamBlocks;
     private ulong _counter = 1;
     private byte[]? _scratch;
 
-    private AesEntryStream(Stream inner, byte[] encryptionKey, byte[] macKey)
+    private AesEntryStream(Stream inner, byte[] encryptionKey)
     {
         _inner = inner;
         _aes = Aes.Create();
         _aes.Key = encryptionKey;
-#pragma warning disable CA5350 // HMAC-SHA1 is what the format stores; it is not our choice.
-        _mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA1, macKey);
-#pragma warning restore CA5350
+    }
+
+    /// <summary>The outcome of <see cref="Open"/> when it opens nothing.</summary>
+    public enum Refusal
+    {
+        None,
+        WrongPassword,
+        WrongCode,
     }
 
     public override bool CanRead => true;
@@ -54,9 +59,10 @@ internal sealed class AesEntryStream : Stream
     public static int SaltSize(int strength) => 4 + (strength * 4);
 
     /// <summary>
-    /// Derives the entry's keys and checks the password verifier; returns null when the password is wrong.
+    /// Derives the entry's keys, checks the password verifier, then the authentication code of the
+    /// <paramref name="length"/> encrypted bytes at <paramref name="start"/>; opens a decrypting stream over them.
     /// </summary>
-    public static AesEntryStream? Open(Stream encrypted, byte[] password, int strength, ReadOnlySpan<byte> salt, ReadOnlySpan<byte> verifier)
+    public static AesEntryStream? Open(ArchiveSource archive, long start, long length, byte[] password, int strength, ReadOnlySpan<byte> salt, ReadOnlySpan<byte> verifier, ReadOnlySpan<byte> code, out Refusal refusal)
     {
         var keySize = 8 + (strength * 8);
 #pragma warning disable CA5379, CA5387 // The format fixes SHA-1 and 1000 iterations.
@@ -64,12 +70,10 @@ internal sealed class AesEntryStream : Stream
 #pragma warning restore CA5379, CA5387
         try
         {
-            if (!CryptographicOperations.FixedTimeEquals(derived.AsSpan(2 * keySize), verifier))
-            {
-                return null;
-            }
-
-            return new AesEntryStream(encrypted, derived[..keySize], derived[keySize..(2 * keySize)]);
+            refusal = !CryptographicOperations.FixedTimeEquals(derived.AsSpan(2 * keySize), verifier) ? Refusal.WrongPassword
+                : !CodeMatches(archive, start, length, derived[keySize..(2 * keySize)], code) ? Refusal.WrongCode
+                : Refusal.None;
+            return refusal == Refusal.None ? new AesEntryStream(new EntryDataStream(archive, start, length, decryptor: null), derived[..keySize]) : null;
         }
         finally
         {
@@ -77,16 +81,22 @@ internal sealed class AesEntryStream : Stream
         }
     }
 
-    /// <summary>Reads what is left of the encrypted data, then compares the code over all of it with <paramref name="stored"/>.</summary>
-    public bool CheckAuthenticationCode(ReadOnlySpan<byte> stored)
+    private static bool CodeMatches(ArchiveSource archive, long start, long length, byte[] macKey, ReadOnlySpan<byte> stored)
     {
-        var rest = new byte[1 << 14];
-        while (Read(rest, 0, rest.Length) > 0)
+#pragma warning disable CA5350 // HMAC-SHA1 is what the format stores.
+        using var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA1, macKey);
+#pragma warning restore CA5350
+        var chunk = new byte[1 << 16];
+        for (long done = 0; done < length;)
         {
+            var part = chunk.AsSpan(0, (int)Math.Min(chunk.Length, length - done));
+            archive.ReadExactly(start + done, part);
+            mac.AppendData(part);
+            done += part.Length;
         }
 
         Span<byte> code = stackalloc byte[20];
-        _mac.GetHashAndReset(code);
+        mac.GetHashAndReset(code);
         return CryptographicOperations.FixedTimeEquals(code[..AuthenticationCodeSize], stored);
     }
 
@@ -100,7 +110,6 @@ internal sealed class AesEntryStream : Stream
         }
 
         var data = buffer.AsSpan(offset, n);
-        _mac.AppendData(data);
         while (data.Length > 0)
         {
             if (_keystreamUsed == _keystream.Length)
@@ -141,7 +150,6 @@ internal sealed class AesEntryStream : Stream
         {
             _inner.Dispose();
             _aes.Dispose();
-            _mac.Dispose();
         }
 
         base.Dispose(disposing);

@@ -10,8 +10,8 @@ namespace Framework.Inner;
 
 /// <summary>
 /// One entry's decoded data: raw bytes read from the archive by position, decrypted (classic cipher or AES),
-/// then decompressed. <see cref="Finish"/> checks what can only be checked at the end: the CRC, the AES
-/// authentication code and the data descriptor.
+/// then decompressed. An AES entry's authentication code is checked when it is opened; <see cref="Finish"/> checks
+/// what can only be checked at the end: the CRC and the data descriptor.
 /// </summary>
 /// <remarks>
 /// Deflate goes to the platform's inflater (the hot path); Deflate64 to SharpCompress's, BZip2 to SharpZipLib's.
@@ -24,15 +24,13 @@ internal sealed class EntryReader : IDisposable
     private readonly ArchiveSource _archive;
     private readonly ZipEntry _entry;
     private readonly EntryLayout _layout;
-    private readonly AesEntryStream? _aes;
 
-    private EntryReader(ArchiveSource archive, ZipEntry entry, EntryLayout layout, Stream data, AesEntryStream? aes)
+    private EntryReader(ArchiveSource archive, ZipEntry entry, EntryLayout layout, Stream data)
     {
         _archive = archive;
         _entry = entry;
         _layout = layout;
         Data = data;
-        _aes = aes;
     }
 
     public Stream Data { get; }
@@ -61,14 +59,13 @@ internal sealed class EntryReader : IDisposable
     {
         CheckPassword(archive, entry, layout, secrets);
         Stream raw;
-        AesEntryStream? aes = null;
         switch (layout.Cipher)
         {
             case EntryCipher.Classic:
                 raw = new EntryDataStream(archive, layout.DataStart + ClassicHeaderSize, layout.DataLength - ClassicHeaderSize, ClassicDecryptor(archive, entry, layout, secrets!));
                 break;
             case EntryCipher.Aes:
-                raw = aes = OpenAes(archive, entry, layout, secrets!);
+                raw = OpenAes(archive, entry, layout, secrets!);
                 break;
             default:
                 raw = new EntryDataStream(archive, layout.DataStart, layout.DataLength, decryptor: null);
@@ -83,22 +80,12 @@ internal sealed class EntryReader : IDisposable
             CompressionMethod.BZip2 => new BZip2InputStream(raw) { IsStreamOwner = true },
             _ => throw new InvalidOperationException("unchecked compression method " + layout.Method),
         };
-        return new EntryReader(archive, entry, layout, data, aes);
+        return new EntryReader(archive, entry, layout, data);
     }
 
-    /// <summary>Checks the decoded data's CRC, the AES authentication code and the data descriptor.</summary>
+    /// <summary>Checks the decoded data's CRC (AE-2 entries have none) and the data descriptor.</summary>
     public void Finish(uint crc)
     {
-        if (_aes is not null)
-        {
-            Span<byte> stored = stackalloc byte[AesEntryStream.AuthenticationCodeSize];
-            _archive.ReadExactly(_layout.DataStart + _layout.DataLength - stored.Length, stored);
-            if (!_aes.CheckAuthenticationCode(stored))
-            {
-                throw UnzipFailureException.Damaged(_entry.Name, "is damaged: its AES authentication code does not match.");
-            }
-        }
-
         if (_layout.HasCrc && crc != (uint)_entry.Crc)
         {
             // After a passed check byte a mismatch is far more likely damage than a wrong password.
@@ -148,16 +135,16 @@ internal sealed class EntryReader : IDisposable
         }
 
         var head = new byte[saltSize + AesEntryStream.VerifierSize];
+        var code = new byte[AesEntryStream.AuthenticationCodeSize];
         archive.ReadExactly(layout.DataStart, head);
-        var encrypted = new EntryDataStream(archive, layout.DataStart + head.Length, layout.DataLength - overhead, decryptor: null);
-        var aes = AesEntryStream.Open(encrypted, secrets.AesPassword, layout.AesStrength, head.AsSpan(0, saltSize), head.AsSpan(saltSize));
-        if (aes is null)
+        archive.ReadExactly(layout.DataStart + layout.DataLength - code.Length, code);
+        var aes = AesEntryStream.Open(archive, layout.DataStart + head.Length, layout.DataLength - overhead, secrets.AesPassword, layout.AesStrength, head.AsSpan(0, saltSize), head.AsSpan(saltSize), code, out var refusal);
+        return refusal switch
         {
-            encrypted.Dispose();
-            throw new UnzipFailureException(UnzipFailureKind.WrongPassword, entry.Name, "wrong password for entry '" + entry.Name + "'.");
-        }
-
-        return aes;
+            AesEntryStream.Refusal.WrongPassword => throw new UnzipFailureException(UnzipFailureKind.WrongPassword, entry.Name, "wrong password for entry '" + entry.Name + "'."),
+            AesEntryStream.Refusal.WrongCode => throw UnzipFailureException.Damaged(entry.Name, "is damaged: its AES authentication code does not match."),
+            _ => aes!,
+        };
     }
 
     // The descriptor after the data repeats the CRC and sizes, with or without its signature, in 4 or 8-byte sizes.
