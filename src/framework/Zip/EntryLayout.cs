@@ -3,14 +3,6 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Framework.Inner;
 
-/// <summary>The cipher an entry's data is encrypted with.</summary>
-internal enum EntryCipher
-{
-    None,
-    Classic,
-    Aes,
-}
-
 /// <summary>
 /// Where an entry's data lies and how it is encoded, read from the entry's own local header and checked against
 /// the central directory. The raw header fields are kept because the zip library rewrites some of its entry's

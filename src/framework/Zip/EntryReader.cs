@@ -57,7 +57,11 @@ internal sealed class EntryReader : IDisposable
     /// <summary>Opens the entry's decoded data. Throws <see cref="UnzipFailureException"/> for a wrong or missing password.</summary>
     public static EntryReader Open(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
     {
-        CheckPassword(archive, entry, layout, secrets);
+        if (layout.Cipher != EntryCipher.None && secrets is null)
+        {
+            CheckPassword(archive, entry, layout, secrets);
+        }
+
         Stream raw;
         switch (layout.Cipher)
         {
