@@ -114,13 +114,17 @@ public static partial class Zip
 
     private static void Unpack(Stream input, string outputPath, IUnzipCallback callback, string? password)
     {
+        // The folder is made first even when the archive then fails: the launcher's digest check skips a folder
+        // that does not exist, so a missing one would pass an archive that never unpacked.
+        var root = Written(null, () => Directory.CreateDirectory(outputPath));
+        var rootPath = Path.TrimEndingDirectorySeparator(root.FullName) + Path.DirectorySeparatorChar;
         var source = SourceOf(ref input);
         using var archive = new ZipFile(input, leaveOpen: true);
         var secrets = ArchiveSecrets.From(password, archive.ZipCryptoEncoding);
         var entries = archive.Cast<ZipEntry>().ToList();
 
-        // Everything that the directory and the local headers can tell is checked before anything is written,
-        // so an archive this reader cannot read leaves the folder as it was.
+        // Everything that the directory and the local headers can tell is checked before any entry is written,
+        // so an archive this reader cannot read leaves the folder's content as it was.
         var layouts = new EntryLayout?[entries.Count];
         for (var i = 0; i < entries.Count; i++)
         {
@@ -136,8 +140,6 @@ public static partial class Zip
             layouts[i] = layout;
         }
 
-        var root = Written(null, () => Directory.CreateDirectory(outputPath));
-        var rootPath = Path.TrimEndingDirectorySeparator(root.FullName) + Path.DirectorySeparatorChar;
         var ahead = new DecodeAhead(source, entries, layouts, secrets);
         try
         {

@@ -233,8 +233,8 @@ public sealed class ZipTests : IDisposable
             Assert.True(_host.Memory.Contains("[ZipUtility.UnzipFile]: "));
             Assert.Equal(cause, Assert.Single(cb.Failures).Kind);
 
-            // Found from the headers, before anything is written.
-            Assert.False(Directory.Exists(output));
+            // Found from the headers, before any entry is written; the folder itself is made, as the launcher expects.
+            Assert.Empty(Directory.GetFileSystemEntries(output));
         }
     }
 
