@@ -1,6 +1,5 @@
 using System.IO.Hashing;
 using Bramble.Logging;
-using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Framework.Inner;
@@ -278,14 +277,14 @@ public static partial class Zip
         reader.Finish(crc.GetCurrentHashAsUInt32());
     }
 
-    // Errors of the decompressors name no entry; this gives them one.
+    // Errors of the decompressors (each library has its own kinds) name no entry; this gives them one.
     private static T Decoded<T>(ZipEntry entry, Func<T> read)
     {
         try
         {
             return read();
         }
-        catch (Exception ex) when (ex is InvalidDataException or ZipException or EndOfStreamException or SharpZipBaseException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is not (UnzipFailureException or OutOfMemoryException))
         {
             throw UnzipFailureException.Damaged(entry.Name, "is damaged: " + ex.Message);
         }

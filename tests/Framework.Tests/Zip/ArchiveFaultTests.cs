@@ -19,6 +19,8 @@ public sealed class ArchiveFaultTests : IDisposable
     private const string Streamed = "zip -q -r - A | cat > out.zip";
     private const string BsdtarAes = "bsdtar --format zip --options zip:encryption=aes256 --passphrase " + Password + " -cf out.zip A";
 
+    private static readonly string SevenDeflate64 = Archivers.SevenZip + " a -tzip -bd -bso0 -mm=Deflate64 out.zip A";
+    private static readonly string SevenBZip2 = Archivers.SevenZip + " a -tzip -bd -bso0 -mm=BZip2 out.zip A";
     private static readonly string SevenAes = Archivers.SevenZip + " a -tzip -bd -bso0 -p" + Password + " -mem=AES256 out.zip A";
 
     private static readonly Dictionary<string, (string Command, string Entry, Action<Headers> Patch, UnzipFailureKind Kind, string Says)> Cases = new()
@@ -33,6 +35,8 @@ public sealed class ArchiveFaultTests : IDisposable
         ["strong encryption"] = (Classic, "A/t.txt", h => h.SetFlag(1 << 6, true), UnzipFailureKind.UnsupportedEncryption, "strong encryption"),
         ["descriptor with another CRC"] = (Streamed, "A/t.txt", h => h.FlipDescriptor(4), UnzipFailureKind.Damaged, "data descriptor that contradicts"),
         ["descriptor with another size"] = (Streamed, "A/L.bin", h => h.FlipDescriptor(8), UnzipFailureKind.Damaged, "data descriptor that contradicts"),
+        ["damaged Deflate64 data"] = (SevenDeflate64, "A/L.bin", h => h.FlipDataByte(100_000), UnzipFailureKind.Damaged, "'A/L.bin'"),
+        ["damaged BZip2 data"] = (SevenBZip2, "A/t.txt", h => h.FlipDataByte(40), UnzipFailureKind.Damaged, "'A/t.txt'"),
         ["AES code of a small entry"] = (BsdtarAes, "A/t.txt", h => h.FlipDataByte(-1), UnzipFailureKind.Damaged, "authentication code does not match"),
         ["AES code of a large entry"] = (BsdtarAes, "A/L.bin", h => h.FlipDataByte(-3), UnzipFailureKind.Damaged, "authentication code does not match"),
         ["AES data of an entry without CRC"] = (SevenAes, "A/t.txt", h => h.FlipDataByte(-20), UnzipFailureKind.Damaged, "authentication code does not match"),
