@@ -64,10 +64,8 @@ internal sealed class AesEntryStream : Stream
     /// </summary>
     public static AesEntryStream? Open(ArchiveSource archive, long start, long length, byte[] password, int strength, ReadOnlySpan<byte> salt, ReadOnlySpan<byte> verifier, ReadOnlySpan<byte> code, out Refusal refusal)
     {
-        var keySize = 8 + (strength * 8);
-#pragma warning disable CA5379, CA5387 // The format fixes SHA-1 and 1000 iterations.
-        var derived = Rfc2898DeriveBytes.Pbkdf2(password, salt, Iterations, HashAlgorithmName.SHA1, (2 * keySize) + VerifierSize);
-#pragma warning restore CA5379, CA5387
+        var keySize = KeySize(strength);
+        var derived = Derive(password, strength, salt);
         try
         {
             refusal = !CryptographicOperations.FixedTimeEquals(derived.AsSpan(2 * keySize), verifier) ? Refusal.WrongPassword
@@ -79,6 +77,24 @@ internal sealed class AesEntryStream : Stream
         {
             CryptographicOperations.ZeroMemory(derived);
         }
+    }
+
+    /// <summary>Checks only the password verifier (one key derivation, no pass over the data).</summary>
+    public static bool PasswordMatches(byte[] password, int strength, ReadOnlySpan<byte> salt, ReadOnlySpan<byte> verifier)
+    {
+        var derived = Derive(password, strength, salt);
+        var matches = CryptographicOperations.FixedTimeEquals(derived.AsSpan(2 * KeySize(strength)), verifier);
+        CryptographicOperations.ZeroMemory(derived);
+        return matches;
+    }
+
+    private static int KeySize(int strength) => 8 + (strength * 8);
+
+    private static byte[] Derive(byte[] password, int strength, ReadOnlySpan<byte> salt)
+    {
+#pragma warning disable CA5379, CA5387 // The format fixes SHA-1 and 1000 iterations.
+        return Rfc2898DeriveBytes.Pbkdf2(password, salt, Iterations, HashAlgorithmName.SHA1, (2 * KeySize(strength)) + VerifierSize);
+#pragma warning restore CA5379, CA5387
     }
 
     private static bool CodeMatches(ArchiveSource archive, long start, long length, byte[] macKey, ReadOnlySpan<byte> stored)

@@ -35,8 +35,11 @@ internal sealed class EntryReader : IDisposable
 
     public Stream Data { get; }
 
-    /// <summary>Checks that a password is there when needed and, for the classic cipher, that it passes the check byte.</summary>
-    public static void CheckPassword(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
+    /// <summary>
+    /// Checks that a password is there when needed and, for the classic cipher, that it passes the check byte;
+    /// for AES only when <paramref name="checkAes"/> (a key derivation per entry is too dear to do twice for all).
+    /// </summary>
+    public static void CheckPassword(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, bool checkAes = false)
     {
         if (layout.Cipher == EntryCipher.None)
         {
@@ -51,6 +54,21 @@ internal sealed class EntryReader : IDisposable
         if (layout.Cipher == EntryCipher.Classic)
         {
             ClassicDecryptor(archive, entry, layout, secrets).Dispose();
+        }
+        else if (checkAes)
+        {
+            var saltSize = AesEntryStream.SaltSize(layout.AesStrength);
+            if (layout.DataLength < saltSize + AesEntryStream.VerifierSize + AesEntryStream.AuthenticationCodeSize)
+            {
+                throw UnzipFailureException.Damaged(entry.Name, "is too short for its AES fields.");
+            }
+
+            var head = new byte[saltSize + AesEntryStream.VerifierSize];
+            archive.ReadExactly(layout.DataStart, head);
+            if (!AesEntryStream.PasswordMatches(secrets.AesPassword, layout.AesStrength, head.AsSpan(0, saltSize), head.AsSpan(saltSize)))
+            {
+                throw new UnzipFailureException(UnzipFailureKind.WrongPassword, entry.Name, "wrong password for entry '" + entry.Name + "'.");
+            }
         }
     }
 

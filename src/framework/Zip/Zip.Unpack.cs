@@ -125,6 +125,7 @@ public static partial class Zip
         // Everything that the directory and the local headers can tell is checked before any entry is written,
         // so an archive this reader cannot read leaves the folder's content as it was.
         var layouts = new EntryLayout?[entries.Count];
+        var aesChecked = false;
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -135,7 +136,9 @@ public static partial class Zip
 
             var layout = EntryLayout.Read(source, entry);
             layout.CheckSupported(entry);
-            EntryReader.CheckPassword(source, entry, layout, secrets);
+            // Each AES entry has its own salt; the first one tells a wrong password before anything is written.
+            EntryReader.CheckPassword(source, entry, layout, secrets, checkAes: layout.Cipher == EntryCipher.Aes && !aesChecked);
+            aesChecked |= layout.Cipher == EntryCipher.Aes;
             layouts[i] = layout;
         }
 

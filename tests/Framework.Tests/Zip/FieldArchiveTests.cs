@@ -142,6 +142,41 @@ public sealed class FieldArchiveTests : IDisposable
         Assert.Equal(before, Snapshot(_temp["out"]));
     }
 
+    public static TheoryData<string, string?> WrongPasswordCases
+    {
+        get
+        {
+            var data = new TheoryData<string, string?>();
+            foreach (var archiver in new[] { "zip", "bsdtar zipcrypt", "bsdtar aes256", "7z ZipCrypto Deflate", "7z AES-256 Deflate" })
+            {
+                data.Add(archiver, "another-password");
+                data.Add(archiver, null);
+            }
+
+            return data;
+        }
+    }
+
+    [ArchiverTheory]
+    [MemberData(nameof(WrongPasswordCases))]
+    public void Archive_from_the_field_with_a_wrong_or_no_password_fails_before_writing(string archiver, string? password)
+    {
+        var source = MakeTree();
+        Archivers.Run(source, Zones[0], Readable.Single(c => c.Name == archiver).Command);
+        _temp.Write("out/A/readme.txt", "the installed version");
+        var before = Snapshot(_temp["out"]);
+        var cb = new RecordingZipCallback();
+
+        ZipUtility.DecompressFile(Path.Combine(source, "out.zip"), _temp["out"], cb, password);
+
+        var failure = Assert.Single(cb.Failures);
+        Assert.Equal(password is null ? UnzipFailureKind.NoPassword : UnzipFailureKind.WrongPassword, failure.Kind);
+        Assert.Equal(["failed " + failure.Kind, "finish False"], cb.Calls);
+        Assert.Contains("'" + failure.EntryName + "'", failure.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(password ?? Password, string.Join("\n", _host.Memory.Messages), StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(_temp["out"]));
+    }
+
     private string MakeTree()
     {
         var random = new Random(14);
