@@ -110,11 +110,17 @@ public sealed class SigningCliTests : IDisposable
         var rollback = Run(noKey, "rollback", "--server", Server, "--channel", Channel);
         var publish = Run(noKey, Publish("1", "--release", "1b"));
 
-        Assert.Equal((1, 1), (rollback.Code, publish.Code));
+        Assert.Equal((4, 4), (rollback.Code, publish.Code));
         Assert.Contains("channel 'korrin_wraith' carries signed statements", rollback.Output, StringComparison.Ordinal);
         Assert.Contains("channel 'korrin_wraith' carries signed statements", publish.Output, StringComparison.Ordinal);
         Assert.Equal(index, File.ReadAllText(new ReleaseStore(Server).IndexPath));
         Assert.Equal(2, Stored("2").Version);
+
+        var badKey = new Dictionary<string, string>(noKey) { [SigningKey.KeyVariable] = "not a key" };
+        var refused = Run(badKey, "rollback", "--server", Server, "--channel", Channel);
+        Assert.Equal(4, refused.Code);
+        Assert.Contains("environment variable GAMESHELL_SIGNING_KEY: not an ECDSA P-256 private key", refused.Output, StringComparison.Ordinal);
+        Assert.Equal(index, File.ReadAllText(new ReleaseStore(Server).IndexPath));
     }
 
     [Fact]

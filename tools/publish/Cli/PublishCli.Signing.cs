@@ -3,6 +3,7 @@ using System.Globalization;
 using GameShell.HotPatch.Statements;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Packing;
+using GameShell.Publish.Publishing;
 using GameShell.Publish.Records;
 using GameShell.Publish.Signing;
 using Spectre.Console;
@@ -112,7 +113,7 @@ public sealed partial class PublishCli
         }
         else if (statements.IsSigned(channel))
         {
-            throw new ContentRefusedException($"channel '{channel}' carries signed statements: give the signing key or publish a release packed with one");
+            throw new ContentRefusedException($"channel '{channel}' carries signed statements: give the signing key or publish a release packed with one") { ExitCode = PublishExitCodes.BadCredentials };
         }
 
         Report(made);
@@ -127,7 +128,7 @@ public sealed partial class PublishCli
         {
             if (statements.IsSigned(channel))
             {
-                throw new ContentRefusedException($"channel '{channel}' carries signed statements: give the signing key, or its devices refuse what it would receive");
+                throw new ContentRefusedException($"channel '{channel}' carries signed statements: give the signing key, or its devices refuse what it would receive") { ExitCode = PublishExitCodes.BadCredentials };
             }
 
             return;
@@ -174,7 +175,7 @@ public sealed partial class PublishCli
             {
                 if (key is null)
                 {
-                    throw new ContentRefusedException($"resign needs the signing key: --signing-key-file, {SigningKey.KeyFileVariable} or {SigningKey.KeyVariable}");
+                    throw new ContentRefusedException($"resign needs the signing key: --signing-key-file, {SigningKey.KeyFileVariable} or {SigningKey.KeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
                 }
             }
 
@@ -200,7 +201,7 @@ public sealed partial class PublishCli
         command.SetAction(parse => Guard(() =>
         {
             using var key = LoadKey(parse, signing)
-                ?? throw new ContentRefusedException($"no signing key: --signing-key-file, {SigningKey.KeyFileVariable} or {SigningKey.KeyVariable}");
+                ?? throw new ContentRefusedException($"no signing key: --signing-key-file, {SigningKey.KeyFileVariable} or {SigningKey.KeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
             // Plain output: the console would fold the long key at the terminal's width.
             var output = parse.InvocationConfiguration.Output;
             output.WriteLine(key.PublicKey);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using GameShell.HotPatch.Statements;
 using GameShell.Publish.Packing;
+using GameShell.Publish.Publishing;
 
 namespace GameShell.Publish.Signing;
 
@@ -54,7 +55,7 @@ public sealed class SigningKey : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                throw new ContentRefusedException($"signing key file {file} cannot be read: {e.Message}", e);
+                throw new ContentRefusedException($"signing key file {file} cannot be read: {e.Message}", e) { ExitCode = PublishExitCodes.BadCredentials };
             }
 
             return FromText(text, "signing key file " + file);
@@ -86,7 +87,7 @@ public sealed class SigningKey : IDisposable
             var curve = ecdsa.ExportParameters(includePrivateParameters: true).Curve;
             if (!curve.IsNamed || curve.Oid.Value != P256Oid)
             {
-                throw new ContentRefusedException($"{source}: the key is not on the P-256 curve");
+                throw new ContentRefusedException($"{source}: the key is not on the P-256 curve") { ExitCode = PublishExitCodes.BadCredentials };
             }
 
             return new SigningKey(ecdsa);
@@ -95,7 +96,7 @@ public sealed class SigningKey : IDisposable
         {
             ecdsa.Dispose();
             // The library's message may quote the input; only the kind of fault is passed on.
-            throw new ContentRefusedException($"{source}: not an ECDSA P-256 private key (PEM or base64 PKCS#8) ({e.GetType().Name})");
+            throw new ContentRefusedException($"{source}: not an ECDSA P-256 private key (PEM or base64 PKCS#8) ({e.GetType().Name})") { ExitCode = PublishExitCodes.BadCredentials };
         }
         catch (ContentRefusedException)
         {
