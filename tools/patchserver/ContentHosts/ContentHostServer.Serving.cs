@@ -72,10 +72,19 @@ public sealed partial class ContentHostServer
         var partial = range is not null && fault?.IgnoreRange != true;
         context.Response.StatusCode = partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = length - start;
+        if (fault?.GetWithoutContentLength != true && fault?.ExtraBodyBytes is null)
+        {
+            context.Response.ContentLength = fault?.GetContentLength ?? length - start;
+        }
         if (partial)
         {
             context.Response.Headers.ContentRange = "bytes " + start.ToString(CultureInfo.InvariantCulture) + "-" + (length - 1).ToString(CultureInfo.InvariantCulture) + "/" + length.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (fault?.TrickleInterval is { } every)
+        {
+            await TrickleAsync(context, file, start, every).ConfigureAwait(false);
+            return;
         }
 
         if (fault?.DropAfterBytes is { } dropAfter)
@@ -93,6 +102,21 @@ public sealed partial class ContentHostServer
         }
 
         await context.Response.SendFileAsync(file, start, length - start, context.RequestAborted).ConfigureAwait(false);
+        if (fault?.ExtraBodyBytes is { } extra)
+        {
+            await context.Response.Body.WriteAsync(new byte[extra], context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task TrickleAsync(HttpContext context, string file, long start, TimeSpan every)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        for (var at = start; at < bytes.Length; at++)
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory((int)at, 1), context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(every, context.RequestAborted).ConfigureAwait(false);
+        }
     }
 
     private static async Task SendThenDropAsync(HttpContext context, string file, long start, long count)
