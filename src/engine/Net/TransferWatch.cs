@@ -16,6 +16,7 @@ internal sealed class TransferWatch : IDisposable
     private readonly CancellationTokenSource _idle;
     private readonly Queue<(long Ticks, long Total)> _samples = new();
     private long _lastRearm;
+    private long _lastSample;
     private long _bodyStart = -1;
 
     public TransferWatch(TransferLimits limits, CancellationToken outer)
@@ -59,6 +60,7 @@ internal sealed class TransferWatch : IDisposable
         _bodyStart = Stopwatch.GetTimestamp();
         _samples.Clear();
         _samples.Enqueue((_bodyStart, total));
+        _lastSample = _bodyStart;
     }
 
     /// <summary>
@@ -74,9 +76,10 @@ internal sealed class TransferWatch : IDisposable
         }
 
         var now = Stopwatch.GetTimestamp();
-        if (now - _samples.Last().Ticks >= SampleEvery)
+        if (now - _lastSample >= SampleEvery)
         {
             _samples.Enqueue((now, total));
+            _lastSample = now;
         }
 
         var window = (long)(_limits.LowSpeedTime.TotalSeconds * Stopwatch.Frequency);
