@@ -356,7 +356,7 @@ public sealed partial class WebRequest
                     throw new TransferStoppedException("The answer is longer than the " + MaxBodyBytes + " bytes this request takes");
                 }
 
-                Grow(at, bound);
+                Grow(at, bound, null);
                 _buffer[at] = probe[0];
                 Interlocked.Add(ref _received, 1);
                 watch?.Heard();
@@ -365,7 +365,7 @@ public sealed partial class WebRequest
 
             if (at == _buffer.Length)
             {
-                Grow(at, length > at ? Math.Min(length.Value, bound) : bound);
+                Grow(at, length > at ? Math.Min(length.Value, bound) : bound, length);
             }
 
             var n = await stream.ReadAsync(_buffer.AsMemory(at, Math.Min(_buffer.Length - at, 1 << 20)), token).ConfigureAwait(false);
@@ -383,9 +383,17 @@ public sealed partial class WebRequest
         }
     }
 
-    private void Grow(int at, long limit)
+    // Doubles the buffer; once a host has sent an eighth of the length it announced, the buffer goes straight
+    // to that length, so an honest large body is copied little and a liar costs at most eight times its bytes.
+    private void Grow(int at, long limit, long? announced)
     {
-        var grown = new byte[Math.Min(Math.Min(limit, Array.MaxLength), Math.Max(ReadChunk, (long)_buffer.Length * 2))];
+        var next = Math.Max(ReadChunk, (long)_buffer.Length * 2);
+        if (announced is { } claimed && claimed > at && (long)at * 8 >= claimed)
+        {
+            next = claimed;
+        }
+
+        var grown = new byte[Math.Min(Math.Min(limit, Array.MaxLength), next)];
         if (grown.Length <= _buffer.Length)
         {
             throw new IOException("the body does not fit in memory");
