@@ -75,12 +75,15 @@ internal sealed class TransferWatch : IDisposable
             return null;
         }
 
+        // Judged only when a sample is taken: a read costs one clock look otherwise.
         var now = Stopwatch.GetTimestamp();
-        if (now - _lastSample >= SampleEvery)
+        if (now - _lastSample < SampleEvery)
         {
-            _samples.Enqueue((now, total));
-            _lastSample = now;
+            return null;
         }
+
+        _samples.Enqueue((now, total));
+        _lastSample = now;
 
         var window = (long)(_limits.LowSpeedTime.TotalSeconds * Stopwatch.Frequency);
         var windowStart = now - window;
