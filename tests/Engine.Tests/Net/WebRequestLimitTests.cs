@@ -1,9 +1,9 @@
-using IPAddress = System.Net.IPAddress;
-using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
 using Bramble.Hosting;
 using Bramble.Net;
 using Bramble.Platform;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace GameShell.Engine.Tests.Net;
 
