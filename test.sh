@@ -6,6 +6,8 @@ cd "$(dirname "$0")"
 need_pkgs=()
 command -v unzip >/dev/null || need_pkgs+=(unzip)
 command -v zip >/dev/null || need_pkgs+=(zip)
+command -v bsdtar >/dev/null || need_pkgs+=(libarchive-tools)
+command -v 7zz >/dev/null || command -v 7z >/dev/null || need_pkgs+=(7zip)
 command -v curl >/dev/null || need_pkgs+=(curl)
 [ -x /usr/sbin/nginx ] || command -v nginx >/dev/null || need_pkgs+=(nginx)
 command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
