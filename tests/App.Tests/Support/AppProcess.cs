@@ -9,8 +9,8 @@ namespace GameShell.App.Tests.Support;
 
 /// <summary>
 /// The app running as a child process, watched through its console output; in its window it is looked at
-/// and clicked from outside like a player would: screenshots with ImageMagick's "import", the pointer moved
-/// with xdotool.
+/// and clicked from outside like a player would: screenshots read from the X server (no external tool), the
+/// pointer moved with xdotool.
 /// </summary>
 public sealed class AppProcess : IDisposable
 {
@@ -96,8 +96,26 @@ public sealed class AppProcess : IDisposable
     /// <summary>Captures the window into <paramref name="file"/> and returns the picture.</summary>
     public ReadableImage Shot(string file)
     {
-        Tool("import", "-window", WindowId(), file);
-        return ImageCodec.Decode(File.ReadAllBytes(file)) ?? throw new InvalidOperationException(file + " is not a PNG");
+        var shot = XWindowCapture.Capture(_display, ulong.Parse(WindowId(), CultureInfo.InvariantCulture));
+        File.WriteAllBytes(file, ImageCodec.EncodePng(shot));
+        return shot;
+    }
+
+    /// <summary>
+    /// Captures the window into <paramref name="file"/> until <paramref name="shows"/> holds for the picture
+    /// (a screen fades in over several frames) or <paramref name="seconds"/> pass; returns the last picture.
+    /// </summary>
+    public ReadableImage ShotWhen(string file, Func<ReadableImage, bool> shows, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var shot = Shot(file);
+        while (!shows(shot) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+            shot = Shot(file);
+        }
+
+        return shot;
     }
 
     /// <summary>Clicks at a point of the 720 × 1280 reference layout (mouse down, a short wait, mouse up).</summary>
