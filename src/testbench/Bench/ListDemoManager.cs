@@ -206,7 +206,12 @@ public sealed partial class ListDemoManager : Component
         AddLog("App distributor:" + Sdk.getAppDistributor());
     }
 
-    private void AddLog(string line) => logs.Add(line);
+    // Every answer shown on screen also goes to the engine log, so scripted runs can read it.
+    private void AddLog(string line)
+    {
+        logs.Add(line);
+        Engine.Log.Info("[TestBench] " + line);
+    }
 
     private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
