@@ -162,6 +162,30 @@ public sealed class QaProfileTests : IDisposable
         Assert.Contains(rig.Host.Memory.Messages, m => m.Contains("cannot be read", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> ReadyProfiles => new(Directory.GetFiles(ReadyFolder(), "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal)!);
+
+    [Theory]
+    [MemberData(nameof(ReadyProfiles))]
+    public void Every_ready_profile_loads_and_sells_the_demo_products(string file)
+    {
+        var profile = SdkEmulatorProfile.Load(Path.Combine(ReadyFolder(), file));
+        Assert.Equal(["1001", "1002", "1003"], profile.Catalogue.Select(p => p.ItemID));
+    }
+
+    [Fact]
+    public void The_ready_flaky_login_profile_fails_the_plain_login_twice_then_logs_in()
+    {
+        using var rig = new Rig(SdkEmulatorProfile.Load(Path.Combine(ReadyFolder(), "flaky-login.json")));
+        rig.Start();
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Sdk("login");
+        }
+
+        Assert.True(rig.Host.RunUntil(() => rig.Receiver.Messages.Count == 3, 3000));
+        Assert.Equal(["sdkLoginFailed", "sdkLoginFailed", "sdkLoginSuccess"], rig.Receiver.Handlers);
+    }
+
     [Theory]
     [MemberData(nameof(BadMembers))]
     public void A_bad_member_is_refused_naming_its_path(string json, string field)
@@ -172,6 +196,17 @@ public sealed class QaProfileTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string ReadyFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameShell.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return Path.Combine(dir!.FullName, "src", "android", "Emulator", "Profiles");
+    }
 
     private static void Pay(Rig rig, string item) => rig.Sdk(
         "startPayment", JavaValue.Of(item), JavaValue.Of("cp"), JavaValue.Of("char"), JavaValue.Of("1"), JavaValue.Of("world"), JavaValue.Of("1"));
