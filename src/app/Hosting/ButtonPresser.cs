@@ -3,13 +3,14 @@ using Bramble.Android;
 using Bramble.Gui;
 using Bramble.Ui;
 using GameShell.App.Options;
+using GameShell.TestBench;
 
 namespace GameShell.App.Hosting;
 
 /// <summary>
 /// Presses bench and demo buttons by their label, in order (--press-button). Each press waits until the SDK
-/// emulator has answered everything asked before it (no message pending for a few frames and a quarter of a
-/// second); then the label is pressed on the bench's immediate-mode buttons or on the demo's buttons (a label
+/// emulator has answered everything asked before it and the bench's media panel has no capture or upload
+/// running (for a few frames and a quarter of a second); then the label is pressed on the bench's immediate-mode buttons or on the demo's buttons (a label
 /// matches a button's text, or its first line). A label that no button on the screen shows stops the run.
 /// Main thread: called after every frame.
 /// </summary>
@@ -155,6 +156,11 @@ internal sealed class ButtonPresser
     private bool Quiet(Engine engine)
     {
         var pending = engine.GetService<JavaBridge>()?.Emulator.PendingMessageCount ?? 0;
+        if (engine.FindFirst<BenchMediaPanel>() is { Busy: true })
+        {
+            pending++;
+        }
+
         var now = engine.Time.RealTimeSinceStartup;
         if (pending > 0)
         {

@@ -24,9 +24,13 @@ public sealed class BenchMediaPanel : Component
     private GuiStyle buttonStyle = GuiStyle.Button;
     private GuiStyle labelStyle = GuiStyle.Label;
     private bool uploading;
+    private int capturesPending;
 
     /// <summary>The screenshot component of the scene's camera, initialised on the first frame where there is rendering.</summary>
     public ScreenShot? screenShot;
+
+    /// <summary>Whether a capture or an upload started here has not answered yet (scripts wait for it).</summary>
+    public bool Busy => uploading || capturesPending > 0;
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -91,17 +95,59 @@ public sealed class BenchMediaPanel : Component
 
     private void CaptureScreen()
     {
-        var shot = screenShot ?? throw new InvalidOperationException("the scene has no camera with a ScreenShot component.");
+        var shot = Shooter();
         Show("call StartScreenShot");
         var path = Path.Combine(Engine.Paths.PersistentDataPath, ScreenShot.ShotFolderName, ScreenShot.ShotFileName);
-        shot.StartScreenShot(image => Show("capture screen success " + Invariant(image.Width) + "x" + Invariant(image.Height) + " " + path), true);
+        capturesPending = 1;
+        shot.StartScreenShot(
+            image =>
+            {
+                capturesPending = 0;
+                Show("capture screen success " + Invariant(image.Width) + "x" + Invariant(image.Height) + " " + path);
+            },
+            true);
     }
 
     private void CaptureWithUi()
     {
-        var shot = screenShot ?? throw new InvalidOperationException("the scene has no camera with a ScreenShot component.");
+        var shot = Shooter();
         Show("call TakeScreenShotWithUI");
-        shot.TakeScreenShotWithUI(null, path => Show("capture with UI success " + path), "GameShell", "saved to the photo folder");
+        capturesPending = 1;
+        shot.TakeScreenShotWithUI(
+            null,
+            path =>
+            {
+                capturesPending = 0;
+                Show("capture with UI success " + path);
+            },
+            "GameShell",
+            "saved to the photo folder");
+        StartTask(WatchCapture(shot));
+    }
+
+    // The with-interface capture may end without its callback (a picture that cannot be read); it is then over too.
+    private System.Collections.IEnumerator WatchCapture(ScreenShot shot)
+    {
+        while (capturesPending > 0 && shot.IsCapturing)
+        {
+            yield return null;
+        }
+
+        if (capturesPending > 0)
+        {
+            capturesPending = 0;
+            Show("capture with UI failed (see the log)");
+        }
+    }
+
+    private ScreenShot Shooter()
+    {
+        if (Engine.GetService<IRenderServices>() is null)
+        {
+            throw new InvalidOperationException("captures need the window (this run draws nothing).");
+        }
+
+        return screenShot ?? throw new InvalidOperationException("the scene has no camera with a ScreenShot component.");
     }
 
     private void UploadCapture()
