@@ -99,13 +99,17 @@ public sealed class BenchMediaPanel : Component
         Show("call StartScreenShot");
         var path = Path.Combine(Engine.Paths.PersistentDataPath, ScreenShot.ShotFolderName, ScreenShot.ShotFileName);
         capturesPending = 1;
-        shot.StartScreenShot(
-            image =>
-            {
-                capturesPending = 0;
-                Show("capture screen success " + Invariant(image.Width) + "x" + Invariant(image.Height) + " " + path);
-            },
-            true);
+        shot.StartScreenShot(image => StartTask(ReportSaved(image, path)), true);
+    }
+
+    // The picture is handed over before it is written; the file is looked at a frame later.
+    private System.Collections.IEnumerator ReportSaved(ReadableImage image, string path)
+    {
+        yield return null;
+        capturesPending = 0;
+        Show(File.Exists(path)
+            ? "capture screen success " + Invariant(image.Width) + "x" + Invariant(image.Height) + " " + path
+            : "capture screen failed: " + path + " was not written (see the log)");
     }
 
     private void CaptureWithUi()

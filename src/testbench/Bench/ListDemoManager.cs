@@ -193,8 +193,9 @@ public sealed partial class ListDemoManager : Component
         Log.Info("Start");
         var gui = Engine.GetService<IImmediateGui>();
         var render = Engine.GetService<IRenderServices>();
-        screenWidth = gui?.ScreenWidth ?? render?.ScreenWidth ?? buttonWith * 2;
-        screenHeight = gui?.ScreenHeight ?? render?.ScreenHeight ?? buttonHeight * 13;
+        // A window's GUI learns its size in its first GUI phase, after this call: then the renderer's size counts.
+        screenWidth = gui is { ScreenWidth: > 0 } ? gui.ScreenWidth : render?.ScreenWidth ?? buttonWith * 2;
+        screenHeight = gui is { ScreenHeight: > 0 } ? gui.ScreenHeight : render?.ScreenHeight ?? buttonHeight * 13;
         buttonWith = screenWidth / 2;
         buttonHeight = screenHeight / 13;
         btnScrollPosition = Vector2.Zero;

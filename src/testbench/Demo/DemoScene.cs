@@ -63,6 +63,7 @@ public static class DemoScene
         var shop = Panel(engine, "ProductCatelog", root, 60, 200, 600, 900);
         shop.AddComponent<UiImage>().Color = new UiColor(20, 20, 40);
         var grid = Panel(engine, "Grid", shop, 20, 20, 560, 860);
+        grid.AddComponent<DemoShopGrid>();
         var item = Panel(engine, "Item", grid, 0, 0, 560, 120);
         item.AddComponent<UiButton>();
         Label(engine, item, string.Empty);
@@ -91,6 +92,12 @@ public static class DemoScene
         sdk.onNativeAdShownEvent?.AddListener(game.OnNativeAdShownEvent);
         sdk.onNativeAdDismissedEvent?.AddListener(game.OnNativeAdDismissedEvent);
 
+        AdButton(engine, root, "BtnReward", 20, 1140, "Coins +50", () => game.showRewardedAd("coins50"));
+        AdButton(engine, root, "BtnInterstitial", 190, 1140, "Interstitial", () => game.showInterstitialAd("interstitial"));
+        AdButton(engine, root, "BtnBanner", 360, 1140, "Banner", game.ShowBannerAuto);
+        AdButton(engine, root, "BtnNative", 530, 1140, "Native", () => game.showNativeAd("native"));
+
+        // The mock ad panel comes last, so it covers the game while an ad plays.
         var mock = MockAds(engine, root);
         sdk.onRewardedVideoStartedEvent?.AddListener(entry => mock.ShowReward(entry, null, (e, _) => Log.Info("[DemoGame] mock rewarded ad tapped: " + e)));
         sdk.onRewardedVideoClosedEvent?.AddListener(_ => mock.fullScreen?.SetActive(false));
@@ -99,10 +106,6 @@ public static class DemoScene
         sdk.onNativeAdShownEvent?.AddListener(entry => mock.ShowNative(entry, false, 5, e => game.showNativeAd(e ?? string.Empty), e => Log.Info("[DemoGame] mock native ad tapped: " + e)));
         sdk.onNativeAdDismissedEvent?.AddListener(_ => mock.closeNative());
 
-        AdButton(engine, root, "BtnReward", 20, 1140, "Coins +50", () => game.showRewardedAd("coins50"));
-        AdButton(engine, root, "BtnInterstitial", 190, 1140, "Interstitial", () => game.showInterstitialAd("interstitial"));
-        AdButton(engine, root, "BtnBanner", 360, 1140, "Banner", game.ShowBannerAuto);
-        AdButton(engine, root, "BtnNative", 530, 1140, "Native", () => game.showNativeAd("native"));
 
         root.SetActive(true);
         toastObject.SetActive(false);
@@ -124,8 +127,9 @@ public static class DemoScene
         full.Rect = UiRect.Fill();
         full.AddComponent<UiImage>().Color = new UiColor(10, 10, 20, 235);
         var tap = Panel(engine, "Tap", full, 60, 300, 600, 500);
-        tap.AddComponent<UiImage>().Color = new UiColor(60, 40, 90);
-        tap.AddComponent<UiButton>().AddClickHandler(mock.BackgroundCkick);
+        var tapButton = tap.AddComponent<UiButton>();
+        tapButton.Color = new UiColor(60, 40, 90);
+        tapButton.AddClickHandler(mock.BackgroundCkick);
         mock.fullScreenText = Label(engine, tap, string.Empty);
         var close = Panel(engine, "BtnClose", full, 520, 60, 160, 90);
         mock.btnClose = close.AddComponent<UiButton>();
@@ -145,7 +149,9 @@ public static class DemoScene
         nativeClose.AddComponent<UiButton>();
         Label(engine, nativeClose, "Close");
         var nativeTap = Panel(engine, "Tap", native, 0, 0, 300, 200);
-        nativeTap.AddComponent<UiButton>().AddClickHandler(mock.onNativeClick);
+        var nativeButton = nativeTap.AddComponent<UiButton>();
+        nativeButton.Color = new UiColor(40, 110, 80);
+        nativeButton.AddClickHandler(mock.onNativeClick);
         Label(engine, nativeTap, "Mock native AD");
         mock.native = native;
         return mock;

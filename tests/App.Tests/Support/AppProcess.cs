@@ -130,6 +130,43 @@ public sealed class AppProcess : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Clicks at a window pixel (mouse down, a short wait, mouse up).</summary>
+    public void ClickPixel(float x, float y)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId(), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(50);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel over a window pixel: positive notches scroll the content towards its end.</summary>
+    public void WheelPixel(float x, float y, int notches)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId(), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            Tool("xdotool", "click", notches > 0 ? "5" : "4");
+        }
+    }
+
+    /// <summary>Whether the window shows anything yet (the first frames are black).</summary>
+    public static bool Drawn(ReadableImage shot)
+    {
+        ArgumentNullException.ThrowIfNull(shot);
+        for (var y = 0; y < shot.Height; y += 16)
+        {
+            for (var x = 0; x < shot.Width; x += 16)
+            {
+                if (shot.GetPixel(x, y) is not (0, 0, 0, _))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The colour at a point of the reference layout in <paramref name="shot"/>.</summary>
     public static (byte R, byte G, byte B) At(ReadableImage shot, float refX, float refY)
     {
