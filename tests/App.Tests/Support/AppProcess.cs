@@ -139,6 +139,26 @@ public sealed class AppProcess : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Drags with the left button held from one window pixel to another in small steps (a touch moving).</summary>
+    public void DragPixel(float fromX, float fromY, float toX, float toY)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId(), ((int)fromX).ToString(CultureInfo.InvariantCulture), ((int)fromY).ToString(CultureInfo.InvariantCulture));
+        Tool("xdotool", "mousedown", "1");
+        for (var i = 1; i <= 10; i++)
+        {
+            Thread.Sleep(30);
+            var x = fromX + ((toX - fromX) * i / 10);
+            var y = fromY + ((toY - fromY) * i / 10);
+            Tool("xdotool", "mousemove", "--window", WindowId(), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        }
+
+        Thread.Sleep(30);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Types <paramref name="text"/> with the keyboard into the focused window.</summary>
+    public void Type(string text) => Tool("xdotool", "type", "--delay", "40", text);
+
     /// <summary>Turns the mouse wheel over a window pixel: positive notches scroll the content towards its end.</summary>
     public void WheelPixel(float x, float y, int notches)
     {

@@ -14,6 +14,14 @@ internal static class BenchLayout
     /// <summary>The first button labelled <paramref name="label"/>, in pixels of the unscrolled screen.</summary>
     public static GuiControl Button(int width, int height, string label) => Lay(width, height).First(c => c.Kind == GuiControlKind.Button && c.Text == label);
 
+    /// <summary>The text field beside the first label <paramref name="label"/>, in pixels of the unscrolled screen.</summary>
+    public static GuiControl Field(int width, int height, string label)
+    {
+        var controls = Lay(width, height);
+        var at = controls.FindIndex(c => c.Kind == GuiControlKind.Label && c.Text == label);
+        return controls.Skip(at).First(c => c.Kind == GuiControlKind.TextField);
+    }
+
     private static List<GuiControl> Lay(int width, int height)
     {
         using var host = new HeadlessHost();

@@ -51,6 +51,20 @@ public sealed class WorkbenchWindowTests : IDisposable, IClassFixture<PrivateDis
         var journal = ScriptedBenchTests.Journal(_temp["j.jsonl"]);
         Assert.Contains(journal, e => (string?)e["method"] == "login" && (string?)e["class"] == "com.velto.VeltoBramblePlugin");
         Assert.False(SamePixels(answered, scrolled, w / 4, h / 40), "the on-screen log did not change");
+
+        // A typed argument: the activation code field, then the device login that sends it.
+        Press(app, BenchLayout.Field(w, h, "激活码："), notches * WheelStep);
+        app.Type("QA-42");
+        Press(app, BenchLayout.Button(w, h, "loginWithDevice"), notches * WheelStep);
+        app.WaitFor("[TestBench] call loginWithDevice activeCode:QA-42");
+        var device = ScriptedBenchTests.Journal(_temp["j.jsonl"]).Single(e => (string?)e["method"] == "loginWithDevice");
+        Assert.Equal("QA-42", (string?)device["args"]![0]!["value"]);
+
+        // A drag down the column (a touch moving) scrolls it back towards its start.
+        var before = app.ShotWhen(Path.Combine(Artifacts, "bench-4-typed.png"), AppProcess.Drawn);
+        app.DragPixel(w / 4f, h * 0.5f, w / 4f, h * 0.9f);
+        var dragged = app.ShotWhen(Path.Combine(Artifacts, "bench-5-dragged.png"), s => !SamePixels(s, before, w / 4, (int)(h * 0.6)));
+        Assert.False(SamePixels(dragged, before, w / 4, (int)(h * 0.6)), "the drag did not scroll the column");
     }
 
     [WindowFact]
