@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bramble;
-using Bramble.Hosting;
 using Bramble.Gui;
+using Bramble.Hosting;
 using Bramble.Logging;
 using Bramble.Platform;
 using Bramble.Time;
