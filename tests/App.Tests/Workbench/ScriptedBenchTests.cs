@@ -61,6 +61,16 @@ public sealed class ScriptedBenchTests : IDisposable
         Assert.DoesNotContain(Journal(_temp["j.jsonl"]), e => (string?)e["method"] == "login");
     }
 
+    [Fact]
+    public void A_headless_capture_says_it_needs_the_window_and_the_run_goes_on()
+    {
+        var run = AppRun.Start(["--headless", "--start", "bench", "--persistent-dir", _temp["p"], "--press-button", "capture screen,puid", "--max-seconds", "60"], _temp["app.log"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run.LogLines, "[TestBench] capture screen threw: captures need the window (this run draws nothing).", "[TestBench] call puid");
+        Assert.False(File.Exists(_temp["p/ScreenShot/ScreenShot.jpg"]));
+    }
+
     [Theory]
     [MemberData(nameof(BadCommandLines))]
     public void Bad_start_options_end_with_2_naming_the_option(string[] args, string message)
