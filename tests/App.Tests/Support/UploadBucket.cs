@@ -77,3 +77,20 @@ public sealed class UploadFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A window test that uploads to the local S3 server; skipped, saying why, without a display or a server.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowUploadFactAttribute : FactAttribute
+{
+    public WindowUploadFactAttribute()
+    {
+        if (!Bramble.Window.Display.IsAvailable)
+        {
+            Skip = "No display (DISPLAY is not set); window runs need Xvfb.";
+        }
+        else if (UploadBucket.Unavailable is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -93,6 +93,37 @@ public sealed class WorkbenchWindowTests : IDisposable, IClassFixture<PrivateDis
         app.ShotWhen(Path.Combine(Artifacts, "media-2-done.png"), AppProcess.Drawn);
     }
 
+    [WindowUploadFact]
+    public void A_capture_taken_in_the_window_is_uploaded_and_served_from_the_bucket()
+    {
+        var settings = new JsonObject
+        {
+            ["oss.publicBaseUrl"] = UploadBucket.Endpoint + "/" + UploadBucket.Name,
+            ["oss.endpoint"] = UploadBucket.Endpoint,
+            ["oss.accessKeyId"] = UploadBucket.AccessKey,
+            ["oss.accessKeySecret"] = UploadBucket.SecretKey,
+        };
+        File.WriteAllText(_temp["upload.settings.json"], settings.ToJsonString());
+        using var app = new AppProcess(
+            _display.Name,
+            ["--start", "bench", "--persistent-dir", _temp["p"], "--settings", _temp["upload.settings.json"], "--max-seconds", "90"],
+            new Dictionary<string, string>());
+        app.WaitFor("[TestBench] App distributor:");
+        var shot = app.ShotWhen(Path.Combine(Artifacts, "upload-1.png"), AppProcess.Drawn);
+        int w = shot.Width, h = shot.Height;
+
+        Press(app, BenchLayout.Button(w, h, "capture with UI"), 0);
+        app.WaitFor("[TestBench] capture with UI success");
+        Press(app, BenchLayout.Button(w, h, "upload capture"), 0);
+        app.WaitFor("[TestBench] upload capture success ");
+
+        var line = app.Output.Split('\n').First(l => l.Contains("[TestBench] upload capture success ", StringComparison.Ordinal)).Trim();
+        var address = line[(line.IndexOf("success ", StringComparison.Ordinal) + 8)..];
+        using var http = new HttpClient();
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_temp["p"], "ShareShot.png")), http.GetByteArrayAsync(new Uri(address)).GetAwaiter().GetResult());
+        Assert.DoesNotContain(UploadBucket.SecretKey, app.Output, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void The_demo_shop_purchase_adds_coins_once_and_a_restart_does_not_add_them_again()
     {
