@@ -12,8 +12,14 @@ public partial class ZipDownloadMachine
         data = null!;
         error = string.Empty;
         var path = args.ContinueCheckFilePath;
+        _ifRange = false;
         try
         {
+            if (File.Exists(path) && StoredValidator() is var stored && !string.Equals(stored, _validator, StringComparison.Ordinal))
+            {
+                DiscardPartial(MismatchText(stored));
+            }
+
             if (File.Exists(path))
             {
                 fileStream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
@@ -22,6 +28,13 @@ public partial class ZipDownloadMachine
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]:开启断点续传，已下载的数据长度：{0}, 任需下载的数据长度：{1}", _offset, needDownloadDataLength));
                 data = GetRequest();
                 data.SetRequestHeader("Range", "bytes=" + _offset.ToString(CultureInfo.InvariantCulture) + "-");
+                if (_validator.Length > 0)
+                {
+                    // The host sends the tail only while the archive is the version these bytes came from.
+                    data.SetRequestHeader("If-Range", IfRangeValue(_validator));
+                    _ifRange = true;
+                }
+
                 fileStream.Position = _offset;
             }
             else
@@ -33,6 +46,7 @@ public partial class ZipDownloadMachine
                     Directory.CreateDirectory(folder);
                 }
 
+                WriteValidator(_validator);
                 fileStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
                 _offset = 0;
                 data = GetRequest();
@@ -101,6 +115,12 @@ public partial class ZipDownloadMachine
             return false;
         }
 
+        // Bytes of another version of the archive never join the partial file.
+        if (_validator.Length > 0 && ValidatorOf(data) is { Length: > 0 } answered && !string.Equals(answered, _validator, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
         if (code == 206)
         {
             var range = data.GetResponseHeader("Content-Range");
@@ -108,6 +128,37 @@ public partial class ZipDownloadMachine
         }
 
         return _offset == 0;
+    }
+
+    // A successful answer that is not the asked tail, when the host can tell versions apart: a whole body for a
+    // conditional range ("If-Range" failed), or an answer naming another validator. A host without validators
+    // that sends the whole body for a range is not this: that ends in the size error as before.
+    private bool ArchiveChanged(WebRequest data)
+    {
+        var code = data.ResponseCode;
+        if (code is < 200 or >= 300 || IsArchiveTail(data))
+        {
+            return false;
+        }
+
+        return (_ifRange && code == 200)
+            || (_validator.Length > 0 && ValidatorOf(data) is { Length: > 0 } answered && !string.Equals(answered, _validator, StringComparison.Ordinal));
+    }
+
+    private bool TryDiscardPartial(string why, out string error)
+    {
+        error = string.Empty;
+        try
+        {
+            DiscardPartial(why);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot discard the partial file: " + ex.Message;
+            Log.Error("[DownloadMachine]: " + error);
+            return false;
+        }
     }
 
     private bool ReopenPartial(out string error)

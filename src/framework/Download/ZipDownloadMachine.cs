@@ -33,6 +33,12 @@ public partial class ZipDownloadMachine : DownloadMachine
     private long _savedOfRequest;
     private string? _reopenError;
 
+    // The validator the host names now (from the HEAD answer), whether the data request carries "If-Range", and
+    // whether this job already started over once because the archive changed behind its URL.
+    private string _validator = string.Empty;
+    private bool _ifRange;
+    private bool _startedOver;
+
     /// <summary>Creates the job; the service starts it.</summary>
     public ZipDownloadMachine(ZipDownloadArgs args)
     {
@@ -65,6 +71,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]：需要下载的文件数据长度：{0}}}", totalLength));
+        _validator = ValidatorOf(head);
         if (!TryOpenPartial(out var data, out var openError))
         {
             Fail(openError, false);
@@ -84,6 +91,21 @@ public partial class ZipDownloadMachine : DownloadMachine
         if (data.IsHttpError || data.IsNetworkError || _reopenError is not null)
         {
             yield return LoadFailed_IE(data);
+            yield break;
+        }
+
+        if (ArchiveChanged(data) && !_startedOver)
+        {
+            // The host answered with another version of the archive: what the partial file holds is of no use.
+            _startedOver = true;
+            if (!TryDiscardPartial("the host answered with another version of the archive", out var discardError))
+            {
+                Fail(discardError, true);
+                yield break;
+            }
+
+            data.Dispose();
+            yield return Load_IE();
             yield break;
         }
 
