@@ -58,7 +58,7 @@ public partial class ZipDownloadMachine
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("[DownloadMachine]: cannot open the partial file " + path + ": " + ex.Message);
-            error = "cannot open the partial file: " + ex.Message;
+            error = LocalError(ex, "cannot open the partial file: ");
             ClosePartial();
             return false;
         }
@@ -100,7 +100,7 @@ public partial class ZipDownloadMachine
         catch (IOException ex)
         {
             // A full disk: what was written are still archive bytes at their place, so the file stays a prefix.
-            error = "writing the partial file failed: " + ex.Message;
+            error = LocalError(ex, "writing the partial file failed: ");
             _savedOfRequest = fileStream!.Length - _offset;
             return false;
         }
@@ -155,7 +155,7 @@ public partial class ZipDownloadMachine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = "cannot discard the partial file: " + ex.Message;
+            error = LocalError(ex, "cannot discard the partial file: ");
             Log.Error("[DownloadMachine]: " + error);
             return false;
         }
@@ -182,7 +182,7 @@ public partial class ZipDownloadMachine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = "cannot reopen the partial file " + path + ": " + ex.Message;
+            error = LocalError(ex, "cannot reopen the partial file " + path + ": ");
             Log.Error("[DownloadMachine]: " + error);
             return false;
         }

@@ -22,6 +22,12 @@ public partial class ZipDownloadMachine : DownloadMachine
     /// <summary>The error text for a transfer whose partial file does not end at the announced size.</summary>
     public const string SizeErrorText = "下载的资源大小不正确！";
 
+    /// <summary>Starts the error text of a failure of the local partial file (not of the network).</summary>
+    public const string LocalFileErrorPrefix = "local file: ";
+
+    /// <summary>Starts the error text of a local file failure because the disk is full.</summary>
+    public const string DiskFullErrorPrefix = LocalFileErrorPrefix + "disk full: ";
+
     /// <summary>The job's arguments.</summary>
     protected readonly ZipDownloadArgs args;
 
@@ -225,7 +231,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         catch (Exception ex) when (ex is IOException or OutOfMemoryException or UnauthorizedAccessException)
         {
             ClosePartial();
-            Fail("reading the downloaded archive failed: " + ex.Message, false);
+            Fail(LocalError(ex, "reading the downloaded archive failed: "), false);
             return;
         }
 
@@ -236,6 +242,10 @@ public partial class ZipDownloadMachine : DownloadMachine
         OnDownloadFinished();
         args.SuccessHandler?.Invoke(bytes);
     }
+
+    // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static string LocalError(Exception ex, string what)
+        => (ex is IOException && (ex.HResult & 0xFFFF) is 28 or 39 or 112 ? DiskFullErrorPrefix : LocalFileErrorPrefix) + what + ex.Message;
 
     private void Fail(string error, bool delete)
     {

@@ -83,6 +83,17 @@ public static partial class Zip
         {
             // Damaged data, a wrong password, a hostile name or a full disk: all fail the archive.
             Log.Error("[ZipUtility.UnzipFile]: " + ex.Message);
+            (_unzipCallback as IUnzipFailureReceiver)?.UnzipFailed(new UnzipFailure(
+                ex switch
+                {
+                    IOException when (ex.HResult & 0xFFFF) is 28 or 39 or 112 => UnzipFailureKind.NoSpace,
+                    UnauthorizedAccessException or IOException and not EndOfStreamException => UnzipFailureKind.WriteFailed,
+                    ZipException when ex.Message.StartsWith("wrong password", StringComparison.Ordinal) => UnzipFailureKind.WrongPassword,
+                    ZipException when ex.Message.EndsWith("no password was given.", StringComparison.Ordinal) => UnzipFailureKind.NoPassword,
+                    _ => UnzipFailureKind.Damaged,
+                },
+                null,
+                ex.Message));
             result = false;
         }
         finally

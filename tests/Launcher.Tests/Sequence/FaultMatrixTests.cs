@@ -128,7 +128,7 @@ public sealed class FaultMatrixTests
     }
 
     [Fact]
-    public void Write_error_while_unpacking_is_found_by_the_check_and_the_next_pass_clears_the_folder_whole()
+    public void Write_error_while_unpacking_names_the_folder_and_RETRY_runs_a_pass_that_clears_the_folder_whole()
     {
         using var rig = LaunchRig.Create();
         rig.FaultBoth(Archive, new ContentFault { StallAfterBytes = 10 });
@@ -139,9 +139,10 @@ public sealed class FaultMatrixTests
         var blocked = Path.Combine(rig.PersistentPath, "TextAB", "greeting.txt");
         Directory.CreateDirectory(Path.Combine(blocked, "inner"));
         rig.FaultBoth(Archive, new ContentFault());
-        rig.ReleaseStallsUntil(() => rig.DialogShows("FILEBROKENHINT"), "the broken-file dialog");
+        rig.ReleaseStallsUntil(() => rig.DialogShows(GameEntry.StorageUnusableKey), "the unusable-folder dialog");
         Assert.Contains(Archive + " unzip finished : False", rig.Log);
         Assert.Contains("[GameEntry]: 文件greeting.txt缺失！", rig.Log);
+        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the persistent data folder cannot be written: ", StringComparison.Ordinal));
 
         rig.PressConfirm();
         rig.RunUntil(() => rig.GameRunning, "the game to start");
