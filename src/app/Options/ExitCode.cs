@@ -20,4 +20,7 @@ public enum ExitCode
 
     /// <summary>The time limit passed.</summary>
     TimeLimit = 6,
+
+    /// <summary>The persistent data folder cannot be created or is not a folder (before the engine starts).</summary>
+    StorageUnusable = 7,
 }

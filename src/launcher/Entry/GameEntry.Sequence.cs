@@ -236,6 +236,14 @@ public sealed partial class GameEntry
             return;
         }
 
+        if (downloadingAssets.Count > 0 && ArchivePassword.Length == 0)
+        {
+            // Every archive would fail to unpack after its download: nothing is downloaded.
+            downloadingAssets.Clear();
+            ShowCannotInstall("the archive password is not set (setting archive.password); no archive could be unpacked");
+            return;
+        }
+
         var need = ArchiveComparison.DoubledMegabytes(downloadingAssets.Count == 0 ? 0 : downloadTotalSize);
         var free = Engine.Device.FreeExternalMegabytes;
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: 检测磁盘空间状态，剩余：{0}M, 需要：{1}", free, need));
