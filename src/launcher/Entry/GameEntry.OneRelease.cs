@@ -23,9 +23,6 @@ public sealed partial class GameEntry
     private readonly Dictionary<string, UnzipFailureKind> permanentFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> uninstallable = new(StringComparer.Ordinal);
 
-    /// <summary>Whether the last start without an update fell back to the packaged release.</summary>
-    internal bool FellBackToPackagedRelease { get; private set; }
-
     // The start without an update: the installed content runs only when it is one release; otherwise the
     // packaged release is adopted again (the record written, the downloaded folders removed) and runs.
     private IEnumerator EnterOneRelease_IE()
@@ -63,7 +60,6 @@ public sealed partial class GameEntry
             yield break;
         }
 
-        FellBackToPackagedRelease = true;
         LoadCodeModules();
     }
 

@@ -150,7 +150,7 @@ public sealed class FaultMatrixTests
         Assert.Empty(rig.MismatchesWithRelease2());
     }
 
-    private static byte[] PackedWithAnotherPassword(LaunchRig rig)
+    internal static byte[] PackedWithAnotherPassword(LaunchRig rig)
     {
         var folder = Path.Combine(rig.ContentFolder(2), "TextAB");
         var output = Path.Combine(Path.GetTempPath(), "other-password-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".zip");
