@@ -150,29 +150,5 @@ public sealed class FaultMatrixTests
         Assert.Empty(rig.MismatchesWithRelease2());
     }
 
-    internal static byte[] PackedWithAnotherPassword(LaunchRig rig)
-    {
-        var folder = Path.Combine(rig.ContentFolder(2), "TextAB");
-        var output = Path.Combine(Path.GetTempPath(), "other-password-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".zip");
-        try
-        {
-            Zip.Compress([.. Directory.GetFiles(folder), .. Directory.GetDirectories(folder)], output, new Accepting(), "zz999999");
-            return File.ReadAllBytes(output);
-        }
-        finally
-        {
-            File.Delete(output);
-        }
-    }
-
-    private sealed class Accepting : IZipCallback
-    {
-        public bool PreZip(ZipEntry entry) => true;
-
-        public void PostZip(ZipEntry entry)
-        {
-        }
-
-        public void FinishAllZip(bool result) => Assert.True(result);
-    }
+    internal static byte[] PackedWithAnotherPassword(LaunchRig rig) => TestArchives.Pack(Path.Combine(rig.ContentFolder(2), "TextAB"), "zz999999");
 }
