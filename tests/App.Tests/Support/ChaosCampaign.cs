@@ -30,6 +30,8 @@ public sealed partial class ChaosCampaign : IDisposable
 
     public int Kills { get; private set; }
 
+    public int EndedBeforeKill { get; private set; }
+
     public Dictionary<string, int> PhasesReached { get; } = new(StringComparer.Ordinal);
 
     public int OnlineRestarts { get; private set; }
@@ -67,15 +69,24 @@ public sealed partial class ChaosCampaign : IDisposable
             }
 
             // One to three kills in a row, then a restart that must reach the game.
-            for (var k = random.Next(1, 4); k > 0 && done < kills; k--, done++)
+            // A run that ends by itself (nothing left to download) is no kill and is not counted as one.
+            for (var k = random.Next(1, 4); k > 0 && done < kills; k--)
             {
                 var phase = random.Next(5) switch { 0 => null, var i => KillRun.Phases[i - 1].Phase };
-                var run = KillRun.Start(Args(persistent, online, Path.Combine(folder, "killed.log")), _server.Environment, phase, random.Next(0, 120));
+                var delay = phase is null ? random.Next(300, 4000) : random.Next(0, 15);
+                var run = KillRun.Start(Args(persistent, online, Path.Combine(folder, "killed.log")), _server.Environment, phase, delay);
                 lock (this)
                 {
-                    Kills++;
                     var reached = run.EndedBeforeKill ? "ended" : run.PhaseReached;
                     Trace.Add("seed " + seed + " kill aimed at " + (phase ?? "any time") + ", reached " + reached);
+                    if (run.EndedBeforeKill)
+                    {
+                        EndedBeforeKill++;
+                        break;
+                    }
+
+                    Kills++;
+                    done++;
                     PhasesReached[reached] = PhasesReached.GetValueOrDefault(reached) + 1;
                 }
             }
@@ -93,7 +104,7 @@ public sealed partial class ChaosCampaign : IDisposable
 
     public string Figures() => string.Format(
         CultureInfo.InvariantCulture,
-        "kills {0}; phases reached {1}; online restarts {2}; offline restarts {3}; mixtures {4}; dead ends {5}; broken installs {6}; files outside the persistent folder {7}",
+        "kills {0} (and {8} runs that ended before their kill); phases reached {1}; online restarts {2}; offline restarts {3}; mixtures {4}; dead ends {5}; broken installs {6}; files outside the persistent folder {7}",
         Kills,
         string.Join(", ", PhasesReached.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value)),
         OnlineRestarts,
@@ -101,7 +112,8 @@ public sealed partial class ChaosCampaign : IDisposable
         Mixtures,
         DeadEnds,
         BrokenInstalls,
-        StrayFiles);
+        StrayFiles,
+        EndedBeforeKill);
 
     private static List<string> Args(string persistent, string settings, string log) =>
         ["--headless", "--persistent-dir", persistent, "--settings", settings, "--max-seconds", "30", "--exit-after-gamestart", "--log", log];
