@@ -12,7 +12,6 @@ public partial class ZipDownloadMachine
         data = null!;
         error = string.Empty;
         var path = args.ContinueCheckFilePath;
-        _ifRange = false;
         try
         {
             if (File.Exists(path) && StoredValidator() is var stored && !string.Equals(stored, _validator, StringComparison.Ordinal))
@@ -32,7 +31,6 @@ public partial class ZipDownloadMachine
                 {
                     // The host sends the tail only while the archive is the version these bytes came from.
                     data.SetRequestHeader("If-Range", IfRangeValue(_validator));
-                    _ifRange = true;
                 }
 
                 fileStream.Position = _offset;
@@ -130,9 +128,9 @@ public partial class ZipDownloadMachine
         return _offset == 0;
     }
 
-    // A successful answer that is not the asked tail, when the host can tell versions apart: a whole body for a
-    // conditional range ("If-Range" failed), or an answer naming another validator. A host without validators
-    // that sends the whole body for a range is not this: that ends in the size error as before.
+    // A successful answer that is not the asked tail and names another validator than the partial file's: the
+    // archive changed (a failed "If-Range" answers the whole new archive). A whole body under the same validator, or
+    // under none, is a host that ignores ranges: that ends in the size error as before.
     private bool ArchiveChanged(WebRequest data)
     {
         var code = data.ResponseCode;
@@ -141,8 +139,7 @@ public partial class ZipDownloadMachine
             return false;
         }
 
-        return (_ifRange && code == 200)
-            || (_validator.Length > 0 && ValidatorOf(data) is { Length: > 0 } answered && !string.Equals(answered, _validator, StringComparison.Ordinal));
+        return _validator.Length > 0 && ValidatorOf(data) is { Length: > 0 } answered && !string.Equals(answered, _validator, StringComparison.Ordinal);
     }
 
     private bool TryDiscardPartial(string why, out string error)

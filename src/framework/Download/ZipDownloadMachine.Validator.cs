@@ -11,21 +11,28 @@ namespace Framework.Inner;
 public partial class ZipDownloadMachine
 {
     /// <summary>The file beside the partial file that holds the validator its bytes were downloaded under.</summary>
-    public string ValidatorFilePath => args.ContinueCheckFilePath + ".validator";
+    public string ValidatorFilePath => ValidatorPathOf(args.ContinueCheckFilePath);
 
-    // "ETag: <tag>" for a strong tag, else "Last-Modified: <date>", else empty (the host names no version).
-    // Weak tags cannot be sent as "If-Range".
-    internal static string ValidatorOf(WebRequest answer)
+    /// <summary>The validator file kept beside the partial file at <paramref name="partialPath"/>.</summary>
+    public static string ValidatorPathOf(string partialPath) => partialPath + ".validator";
+
+    /// <summary>
+    /// The validator as stored beside a partial file for an answer's "ETag" and "Last-Modified" headers: "ETag: " and
+    /// a strong tag, else "Last-Modified: " and the date, else empty (the host names no version). Weak tags cannot
+    /// be sent as "If-Range".
+    /// </summary>
+    public static string ValidatorText(string? etag, string? lastModified)
     {
-        var tag = answer.GetResponseHeader("ETag");
-        if (!string.IsNullOrWhiteSpace(tag) && !tag.StartsWith("W/", StringComparison.Ordinal))
+        if (!string.IsNullOrWhiteSpace(etag) && !etag.StartsWith("W/", StringComparison.Ordinal))
         {
-            return "ETag: " + tag.Trim();
+            return "ETag: " + etag.Trim();
         }
 
-        var modified = answer.GetResponseHeader("Last-Modified");
-        return string.IsNullOrWhiteSpace(modified) ? string.Empty : "Last-Modified: " + modified.Trim();
+        return string.IsNullOrWhiteSpace(lastModified) ? string.Empty : "Last-Modified: " + lastModified.Trim();
     }
+
+    internal static string ValidatorOf(WebRequest answer)
+        => ValidatorText(answer.GetResponseHeader("ETag"), answer.GetResponseHeader("Last-Modified"));
 
     private static string IfRangeValue(string validator)
     {

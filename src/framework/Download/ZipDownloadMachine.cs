@@ -39,10 +39,9 @@ public partial class ZipDownloadMachine : DownloadMachine
     private long _savedOfRequest;
     private string? _reopenError;
 
-    // The validator the host names now (from the HEAD answer), whether the data request carries "If-Range", and
-    // whether this job already started over once because the archive changed behind its URL.
+    // The validator the host names now (from the HEAD answer), and whether this job already started over once
+    // because the archive changed behind its URL.
     private string _validator = string.Empty;
-    private bool _ifRange;
     private bool _startedOver;
 
     /// <summary>Creates the job; the service starts it.</summary>

@@ -104,7 +104,7 @@ public sealed class DeadEndTests
         rig.Host.Steps(20);
 
         Assert.Empty(rig.ArchiveGets());
-        Assert.StartsWith("当前为移动网络，是否使用移动网络下载更新，本次更新的文件大小约为", rig.HintTitle.Text, StringComparison.Ordinal);
+        Assert.StartsWith(rig.TextOf("MOBILENETWORKHINT")[..20], rig.HintTitle.Text, StringComparison.Ordinal);
         Assert.Contains(rig.Events, e => e.Name == "Kae_updatebox");
         rig.PressConfirm();
         rig.RunUntil(() => rig.GameRunning, "the game after the confirmed download");

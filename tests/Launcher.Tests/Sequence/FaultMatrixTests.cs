@@ -51,8 +51,7 @@ public sealed class FaultMatrixTests
         if (partialKept is not null)
         {
             // An earlier run left a good prefix: kept, the next attempt resumes from it; deleted, it starts over.
-            Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
-            File.WriteAllBytes(partial, original[..100]);
+            rig.SeedPartial(Archive, original[..100]);
         }
 
         switch (fault)

@@ -219,6 +219,23 @@ internal sealed class LaunchRig : IDisposable
     public string ServedArchiveFile(string assetName)
         => Path.Combine([Server.Store.ContentRoot, .. ArchivePath(assetName).Split('/', StringSplitOptions.RemoveEmptyEntries)]);
 
+    /// <summary>
+    /// Leaves a partial file of an archive of release 2 as an earlier run would have: its bytes and, beside it, the
+    /// validator the content host names for the archive now. Call before setting faults; the size query is forgotten.
+    /// </summary>
+    public void SeedPartial(string assetName, byte[] bytes)
+    {
+        var path = Path.Combine(PersistentPath, "Temp", assetName + ".temp");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        using var http = new System.Net.Http.HttpClient();
+        var url = Release2.AllAssetDatas.Single(a => a.AssetName == assetName).DownloadUrl;
+        using var head = http.Send(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Head, url));
+        var modified = head.Content.Headers.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(ZipDownloadMachine.ValidatorPathOf(path), ZipDownloadMachine.ValidatorText(head.Headers.ETag?.ToString(), modified));
+        ClearRequests();
+    }
+
     /// <summary>Injects a fault on both content hosts for an archive of release 2.</summary>
     public void FaultBoth(string assetName, ContentFault fault)
     {

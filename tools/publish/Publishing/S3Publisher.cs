@@ -20,8 +20,10 @@ public sealed class S3Publisher : IDisposable
     private readonly S3Settings _settings;
 
     /// <summary>A publisher for <paramref name="settings"/>.</summary>
+    /// <exception cref="ContentRefusedException">The endpoint is not an http(s) URL, or a key or the key prefix is unusable.</exception>
     public S3Publisher(S3Settings settings)
     {
+        Check(settings);
         _settings = settings;
         _client = new AmazonS3Client(new BasicAWSCredentials(settings.AccessKey, settings.SecretKey), new AmazonS3Config
         {
@@ -43,9 +45,10 @@ public sealed class S3Publisher : IDisposable
     public async Task<(IReadOnlyList<string> Uploaded, IReadOnlyList<string> Kept)> PublishAsync(string releaseDirectory, CancellationToken cancellationToken = default)
     {
         var record = VersionRecordJson.ReadFile(Path.Combine(releaseDirectory, ReleasePacker.RecordFileName));
+        var packedDigests = ArchiveDigestFile.Read(releaseDirectory);
         await ProbeAsync(cancellationToken);
 
-        var uploads = new List<(string Key, string Path)>();
+        var uploads = new List<(string Key, string Path, string Md5)>();
         var kept = new List<string>();
         foreach (var asset in record.AllAssetDatas)
         {
@@ -55,31 +58,35 @@ public sealed class S3Publisher : IDisposable
             }
             string key = KeyOf(asset);
             string source = Path.Combine(releaseDirectory, asset.AssetName);
-            string? etag = await ETagAsync(key, cancellationToken);
-            if (!File.Exists(source))
+            string? etag = (await ETagAsync(key, cancellationToken))?.Trim('"');
+            bool packedHere = File.Exists(source);
+            packedDigests.TryGetValue(asset.AssetName, out string? packedMd5);
+            string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
+            if (packedHere && packedMd5 is not null && packedMd5 != expected)
             {
-                if (etag is null)
+                throw new ContentRefusedException(
+                    $"archive {source} has MD5 {expected}, not the {packedMd5} it was packed with ({ArchiveDigestFile.FileName}); pack the release again");
+            }
+            if (etag is null)
+            {
+                if (!packedHere)
                 {
                     throw new ContentRefusedException($"archive {asset.AssetName} version {asset.AssetVer} is neither in {releaseDirectory} nor in bucket {_settings.Bucket} at {key}; publish the release that packed it first");
                 }
-                kept.Add(key);
+                uploads.Add((key, source, expected!));
             }
-            else if (etag is null)
-            {
-                uploads.Add((key, source));
-            }
-            else if (etag.Trim('"') == ContentScanner.Md5Of(source))
+            else if (expected is null || etag == expected)
             {
                 kept.Add(key);
             }
             else
             {
-                throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key}; nothing was uploaded");
+                throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key} (MD5 {etag}, the release's is {expected}); nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
             }
         }
 
         var uploaded = new List<string>();
-        foreach (var (key, path) in uploads)
+        foreach (var (key, path, md5) in uploads)
         {
             await Call(() => _client.PutObjectAsync(new PutObjectRequest
             {
@@ -89,7 +96,14 @@ public sealed class S3Publisher : IDisposable
                 ContentType = "application/zip",
                 CannedACL = S3CannedACL.PublicRead,
                 UseChunkEncoding = false,
+                // The server refuses a body whose digest differs, so a damaged upload never lands.
+                MD5Digest = Convert.ToBase64String(Convert.FromHexString(md5)),
             }, cancellationToken), "uploading " + key);
+            string? stored = (await ETagAsync(key, cancellationToken))?.Trim('"');
+            if (stored != md5)
+            {
+                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with MD5 {stored ?? "(none)"} after uploading {md5}; the release is not published") { ExitCode = PublishExitCodes.TargetDiffers };
+            }
             uploaded.Add(key);
         }
         return (uploaded, kept);
@@ -134,11 +148,51 @@ public sealed class S3Publisher : IDisposable
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
         {
-            throw new ContentRefusedException($"{what} at {_settings.ServiceUrl} failed: {e.Message}", e);
+            throw new ContentRefusedException($"{what} at {_settings.ServiceUrl} failed: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
     }
 
     private ContentRefusedException Refusal(string what, AmazonS3Exception e) => new(
         string.Format(CultureInfo.InvariantCulture, "{0} at {1} failed: HTTP {2} {3}{4}", what, _settings.ServiceUrl, (int)e.StatusCode, e.ErrorCode,
-            string.IsNullOrWhiteSpace(e.Message) ? "" : ": " + e.Message), e);
+            string.IsNullOrWhiteSpace(e.Message) ? "" : ": " + e.Message), e)
+    {
+        ExitCode = ExitCodeOf(e),
+    };
+
+    private static int ExitCodeOf(AmazonS3Exception e) => e.ErrorCode switch
+    {
+        "InvalidAccessKeyId" or "SignatureDoesNotMatch" or "AccessDenied" => PublishExitCodes.BadCredentials,
+        "NoSuchBucket" or "InvalidBucketName" => PublishExitCodes.BadTarget,
+        "BadDigest" or "InvalidDigest" => PublishExitCodes.TargetDiffers,
+        _ => e.StatusCode is HttpStatusCode.Forbidden ? PublishExitCodes.BadCredentials
+            : e.StatusCode is HttpStatusCode.NotFound ? PublishExitCodes.BadTarget
+            : PublishExitCodes.Refused,
+    };
+
+    private static void Check(S3Settings settings)
+    {
+        if (!Uri.TryCreate(settings.ServiceUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            // A user part may hold a secret; it is never echoed.
+            string shown = uri is not null && uri.UserInfo.Length > 0 ? uri.Scheme + "://(user part left out)@" + uri.Authority : settings.ServiceUrl;
+            throw new ContentRefusedException(
+                $"endpoint '{shown}' is not an http(s) URL of an S3 service (for example http://127.0.0.1:7480), without user, query or fragment")
+            {
+                ExitCode = PublishExitCodes.BadTarget,
+            };
+        }
+        if (string.IsNullOrWhiteSpace(settings.Bucket))
+        {
+            throw new ContentRefusedException("no bucket name") { ExitCode = PublishExitCodes.BadTarget };
+        }
+        if (string.IsNullOrWhiteSpace(settings.AccessKey) || string.IsNullOrWhiteSpace(settings.SecretKey))
+        {
+            throw new ContentRefusedException($"the access key or the secret key is empty: set {S3Settings.AccessKeyVariable} and {S3Settings.SecretKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
+        }
+        if (!settings.KeyPrefix.Split('/', StringSplitOptions.RemoveEmptyEntries).All(GameShell.PatchServer.Releases.ReleaseName.IsPlain))
+        {
+            throw new ContentRefusedException($"key prefix '{settings.KeyPrefix}' is not plain names separated by '/'") { ExitCode = PublishExitCodes.BadTarget };
+        }
+    }
 }
