@@ -21,6 +21,9 @@ public enum ExitCode
     /// <summary>The time limit passed.</summary>
     TimeLimit = 6,
 
+    /// <summary>A --press-button label matched no button on the bench or demo screen.</summary>
+    NoSuchButton = 7,
+
     /// <summary>The persistent data folder cannot be created or is not a folder (before the engine starts).</summary>
-    StorageUnusable = 7,
+    StorageUnusable = 8,
 }

@@ -30,13 +30,13 @@ public sealed class UnusableFolderRunTests : IDisposable
     }
 
     [Fact]
-    public void A_file_in_place_of_the_persistent_folder_ends_with_exit_code_7()
+    public void A_file_in_place_of_the_persistent_folder_ends_with_exit_code_8()
     {
         File.WriteAllText(_temp["persistent"], "a file");
 
         var run = Run(_temp["persistent"]);
 
-        Assert.True(run.ExitCode == 7, run.ToString());
+        Assert.True(run.ExitCode == 8, run.ToString());
         Assert.Contains("gameshell: the persistent data folder " + _temp["persistent"] + " cannot be used: ", run.Stdout, StringComparison.Ordinal);
         Assert.Equal("a file", File.ReadAllText(_temp["persistent"]));
     }

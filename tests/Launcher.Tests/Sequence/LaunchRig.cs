@@ -141,7 +141,8 @@ internal sealed class LaunchRig : IDisposable
         Action<SdkEmulatorProfile>? profile = null,
         bool serviceUp = true,
         bool withUpdateForm = true,
-        string password = Password)
+        string password = Password,
+        Bramble.Net.TransferLimits? transfers = null)
     {
         Host?.Dispose();
         var options = new EngineOptions
@@ -150,6 +151,7 @@ internal sealed class LaunchRig : IDisposable
             PackagePath = PackagePath,
             PreferencesPath = Path.Combine(_root, "prefs.json"),
             SystemLanguage = SystemLanguage.English,
+            Transfers = transfers ?? Bramble.Net.TransferLimits.Default,
         };
         options.TextSources.Add(new LauncherTextSource());
         Host = new HeadlessHost(realClock: true, options: options);
