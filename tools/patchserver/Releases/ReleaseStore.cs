@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace GameShell.PatchServer.Releases;
 
 /// <summary>
@@ -8,19 +6,13 @@ namespace GameShell.PatchServer.Releases;
 /// The index is replaced atomically, so a running service always reads a whole index.
 /// Not safe for two writers at once; the service only reads.
 /// </summary>
-public sealed class ReleaseStore
+public sealed class ReleaseStore : IReleaseSource
 {
     /// <summary>File name of the index in the server folder.</summary>
     public const string IndexFileName = "releases.json";
 
     /// <summary>File name of a release's version record.</summary>
     public const string RecordFileName = "HotUpdateConfig.json";
-
-    private static readonly JsonSerializerOptions IndexJson = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-    };
 
     /// <summary>Opens (without creating) the server folder at <paramref name="root"/>.</summary>
     public ReleaseStore(string root)
@@ -65,18 +57,7 @@ public sealed class ReleaseStore
         {
             return new ReleaseIndex();
         }
-        try
-        {
-            var index = JsonSerializer.Deserialize<ReleaseIndex>(text, IndexJson)
-                ?? throw new InvalidDataException($"{IndexPath} holds no index");
-            // Dictionaries come back with the default comparer; channel codes match exactly.
-            index.Channels = new Dictionary<string, ChannelReleases>(index.Channels, StringComparer.Ordinal);
-            return index;
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{IndexPath} is not a readable release index: {e.Message}", e);
-        }
+        return ReleaseIndexJson.Parse(text, IndexPath);
     }
 
     /// <summary>Replaces the index file atomically.</summary>
@@ -84,7 +65,7 @@ public sealed class ReleaseStore
     {
         Directory.CreateDirectory(Root);
         string temp = IndexPath + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(index, IndexJson));
+        File.WriteAllText(temp, ReleaseIndexJson.Write(index));
         File.Move(temp, IndexPath, overwrite: true);
     }
 
@@ -204,6 +185,12 @@ public sealed class ReleaseStore
         WriteIndex(index);
         return releases.Current!;
     }
+
+    /// <inheritdoc/>
+    public string ReadRecord(string release) => File.ReadAllText(RecordPath(release));
+
+    /// <inheritdoc/>
+    public ReleaseSourceHealth Health => new("ok", "folder " + Root, null, null, null);
 
     private void RequirePublished(string release)
     {

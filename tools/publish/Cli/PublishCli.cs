@@ -15,7 +15,7 @@ namespace GameShell.Publish.Cli;
 /// command line: the archive password is read from GAMESHELL_ARCHIVE_PASSWORD or, with
 /// --password-stdin, from the first line of standard input.
 /// </summary>
-public sealed class PublishCli
+public sealed partial class PublishCli
 {
     /// <summary>Environment variable holding the archive password.</summary>
     public const string PasswordVariable = "GAMESHELL_ARCHIVE_PASSWORD";
@@ -179,14 +179,14 @@ public sealed class PublishCli
     private Command PublishCommand()
     {
         var releaseDir = new Option<string>("--release-dir") { Description = "release folder written by pack", Required = true };
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var release = new Option<string?>("--release") { Description = "release id (default: the record's GameVerInnerCode)" };
         var percent = new Option<int>("--percent") { Description = "share of players, 1-100 (below 100: staged rollout)", DefaultValueFactory = _ => 100 };
-        var command = new Command("publish", "publish a packed release into a patch server folder") { releaseDir, server, channel, release, percent };
+        var command = WithStore(new Command("publish", "publish a packed release into a patch server folder or a bucket") { releaseDir, channel, release, percent }, store);
         command.SetAction(parse => Guard(() =>
         {
-            var outcome = new ServerPublisher(new ReleaseStore(parse.GetRequiredValue(server))).Publish(
+            var outcome = PublishIn(parse, store,
                 parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent));
             foreach (string file in outcome.CopiedFiles)
             {
@@ -245,13 +245,13 @@ public sealed class PublishCli
 
     private Command PromoteCommand()
     {
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
-        var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        var command = WithStore(new Command("promote", "make the channel's staged release current for every player") { channel }, store);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).PromoteStaged(channelCode);
+            string current = PromoteIn(parse, store, channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
@@ -259,13 +259,13 @@ public sealed class PublishCli
 
     private Command RollbackCommand()
     {
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
-        var command = new Command("rollback", "end a staged rollout, or return the channel to its previous release") { server, channel };
+        var command = WithStore(new Command("rollback", "end a staged rollout, or return the channel to its previous release") { channel }, store);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).Rollback(channelCode);
+            string current = RollbackIn(parse, store, channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;

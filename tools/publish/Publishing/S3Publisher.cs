@@ -13,6 +13,8 @@ namespace GameShell.Publish.Publishing;
 /// "&lt;prefix&gt;/&lt;folder&gt;/&lt;version&gt;/&lt;archive&gt;", the path the packer put into the download URLs.
 /// Credentials and the bucket are checked, and every archive is looked up, before the first upload;
 /// an object already there is kept when its digest matches and never overwritten when it differs.
+/// Every upload is created only where no object exists and is checked afterwards by its digest; an archive
+/// kept from an earlier release is checked by its size.
 /// </summary>
 public sealed class S3Publisher : IDisposable
 {
@@ -55,12 +57,16 @@ public sealed class S3Publisher : IDisposable
             }
             string key = KeyOf(asset);
             string source = Path.Combine(releaseDirectory, asset.AssetName);
-            string? etag = await ETagAsync(key, cancellationToken);
+            var (etag, length) = await MetadataAsync(key, cancellationToken);
             if (!File.Exists(source))
             {
                 if (etag is null)
                 {
                     throw new ContentRefusedException($"archive {asset.AssetName} version {asset.AssetVer} is neither in {releaseDirectory} nor in bucket {_settings.Bucket} at {key}; publish the release that packed it first");
+                }
+                if (length != asset.AssetSize)
+                {
+                    throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with {length} bytes but the record says {asset.AssetSize}; nothing was uploaded");
                 }
                 kept.Add(key);
             }
@@ -68,7 +74,7 @@ public sealed class S3Publisher : IDisposable
             {
                 uploads.Add((key, source));
             }
-            else if (etag.Trim('"') == ContentScanner.Md5Of(source))
+            else if (etag.Trim('"') == ContentScanner.Md5Of(source) && length == asset.AssetSize)
             {
                 kept.Add(key);
             }
@@ -79,17 +85,41 @@ public sealed class S3Publisher : IDisposable
         }
 
         var uploaded = new List<string>();
-        foreach (var (key, path) in uploads)
+        foreach (var (key, path) in uploads.DistinctBy(u => u.Key))
         {
-            await Call(() => _client.PutObjectAsync(new PutObjectRequest
+            string md5 = ContentScanner.Md5Of(path);
+            try
             {
-                BucketName = _settings.Bucket,
-                Key = key,
-                FilePath = path,
-                ContentType = "application/zip",
-                CannedACL = S3CannedACL.PublicRead,
-                UseChunkEncoding = false,
-            }, cancellationToken), "uploading " + key);
+                await _client.PutObjectAsync(new PutObjectRequest
+                {
+                    BucketName = _settings.Bucket,
+                    Key = key,
+                    FilePath = path,
+                    ContentType = "application/zip",
+                    CannedACL = S3CannedACL.PublicRead,
+                    UseChunkEncoding = false,
+                    // Another publisher may have put the same key meanwhile: never replace an archive devices may be reading.
+                    IfNoneMatch = "*",
+                    MD5Digest = Convert.ToBase64String(Convert.FromHexString(md5)),
+                }, cancellationToken);
+            }
+            catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.PreconditionFailed)
+            {
+                // Someone else's upload of this key: fine only if it is the same archive, which the check below tells.
+            }
+            catch (AmazonS3Exception e)
+            {
+                throw Refusal("uploading " + key, e);
+            }
+            catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
+            {
+                throw new ContentRefusedException($"uploading {key} at {_settings.ServiceUrl} failed: {e.Message}", e);
+            }
+            var (etag, length) = await MetadataAsync(key, cancellationToken);
+            if (etag?.Trim('"') != md5 || length != new FileInfo(path).Length)
+            {
+                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with digest {etag ?? "(none)"} and {length} bytes after the upload, not {md5} and {new FileInfo(path).Length}; the channel was not changed");
+            }
             uploaded.Add(key);
         }
         return (uploaded, kept);
@@ -105,20 +135,24 @@ public sealed class S3Publisher : IDisposable
         Call(() => _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _settings.Bucket, MaxKeys = 1 }, cancellationToken),
             "checking bucket " + _settings.Bucket);
 
-    private async Task<string?> ETagAsync(string key, CancellationToken cancellationToken)
+    private async Task<(string? ETag, long Length)> MetadataAsync(string key, CancellationToken cancellationToken)
     {
         try
         {
             var metadata = await _client.GetObjectMetadataAsync(_settings.Bucket, key, cancellationToken);
-            return metadata.ETag;
+            return (metadata.ETag, metadata.ContentLength);
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound)
         {
-            return null;
+            return (null, -1);
         }
         catch (AmazonS3Exception e)
         {
             throw Refusal("looking up " + key, e);
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
+        {
+            throw new ContentRefusedException($"looking up {key} at {_settings.ServiceUrl} failed: {e.Message}", e);
         }
     }
 
