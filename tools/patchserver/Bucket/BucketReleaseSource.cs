@@ -97,14 +97,7 @@ public sealed class BucketReleaseSource : IReleaseSource, IAsyncDisposable
         await _stop.CancelAsync();
         if (_loop is not null)
         {
-            try
-            {
-                await _loop;
-            }
-            catch (OperationCanceledException)
-            {
-                // The loop ends by cancellation.
-            }
+            await _loop;
         }
         _store.Dispose();
         _stop.Dispose();
@@ -113,9 +106,22 @@ public sealed class BucketReleaseSource : IReleaseSource, IAsyncDisposable
     private async Task LoopAsync(CancellationToken cancellationToken)
     {
         using var timer = new PeriodicTimer(RefreshInterval, _time);
-        while (await timer.WaitForNextTickAsync(cancellationToken))
+        while (!cancellationToken.IsCancellationRequested)
         {
-            await RefreshAsync(cancellationToken);
+            try
+            {
+                await timer.WaitForNextTickAsync(cancellationToken);
+                await RefreshAsync(cancellationToken);
+            }
+            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+            {
+                _log($"release source {_store.Location} stopped");
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The loop is what keeps the snapshot fresh: a fault it did not foresee is logged and the next tick tries again.
+                Settle(Volatile.Read(ref _snapshot), _time.GetUtcNow(), "release index check failed: " + e.Message);
+            }
         }
     }
 
