@@ -7,9 +7,9 @@
 #   rollout  a publish and a rollback under load: every answer names the old or the new release
 #   devices  1,000 devices downloading at once through the two caches, half ranged, compared byte for byte
 # Every server is on 127.0.0.1; runs are bounded by BENCH_SECONDS. Settings (environment):
-#   BENCH_SECONDS (10) BENCH_CONNECTIONS (64) BENCH_THREADS (4) BENCH_DEVICES (1000)
-#   CPU lists for taskset: BENCH_WRK_CPUS (0-3) BENCH_BALANCER_CPUS (4-6) BENCH_SERVICE1_CPUS (7-9)
-#   BENCH_SERVICE2_CPUS (10-12); the references (nginx, content host) run on the first service's CPUs.
+#   BENCH_SECONDS (10) BENCH_ROUNDS (3) BENCH_CONNECTIONS (64) BENCH_THREADS (4) BENCH_DEVICES (1000)
+#   CPU lists for taskset: BENCH_WRK_CPUS (0-3) BENCH_BALANCER_CPUS (4-7) BENCH_SERVICE1_CPUS (8-9)
+#   BENCH_SERVICE2_CPUS (10-11); the references (nginx, content host) run on the first service's CPUs.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/../.." && pwd)"
 here="$repo/bench/Delivery.Bench"
@@ -18,10 +18,10 @@ seconds=${BENCH_SECONDS:-10}
 conns=${BENCH_CONNECTIONS:-64}
 threads=${BENCH_THREADS:-4}
 devices=${BENCH_DEVICES:-1000}
-[ "$seconds" -le 60 ] && [ "$devices" -le 5000 ] || { echo "bench: BENCH_SECONDS at most 60, BENCH_DEVICES at most 5000" >&2; exit 2; }
+[ "$seconds" -le 60 ] && [ "$devices" -le 5000 ] && [ "${BENCH_ROUNDS:-3}" -le 9 ] || { echo "bench: BENCH_SECONDS at most 60, BENCH_ROUNDS at most 9, BENCH_DEVICES at most 5000" >&2; exit 2; }
 if [ "$(nproc)" -ge 13 ]; then
-  wrk_cpus=${BENCH_WRK_CPUS:-0-3}; lb_cpus=${BENCH_BALANCER_CPUS:-4-6}
-  s1_cpus=${BENCH_SERVICE1_CPUS:-7-9}; s2_cpus=${BENCH_SERVICE2_CPUS:-10-12}
+  wrk_cpus=${BENCH_WRK_CPUS:-0-3}; lb_cpus=${BENCH_BALANCER_CPUS:-4-7}
+  s1_cpus=${BENCH_SERVICE1_CPUS:-8-9}; s2_cpus=${BENCH_SERVICE2_CPUS:-10-11}
 else
   all="0-$(($(nproc) - 1))"
   wrk_cpus=${BENCH_WRK_CPUS:-$all}; lb_cpus=${BENCH_BALANCER_CPUS:-$all}
@@ -32,7 +32,7 @@ count_cpus() { local n=0 part; IFS=, read -r -a parts <<< "$1"; for part in "${p
 
 dotnet build bench/Delivery.Bench -c Release -nologo -v q -clp:NoSummary >&2
 dotnet build tools/patchserver/GameShell.PatchServer.csproj -c Release -nologo -v q -clp:NoSummary >&2
-components=$(CLUSTER_SERVICE_CPUS="$s1_cpus,$s2_cpus" tools/cluster/up.sh)
+components=$(CLUSTER_CONFIGURATION=Release CLUSTER_SERVICE_CPUS="$s1_cpus,$s2_cpus" tools/cluster/up.sh)
 cluster=$(dirname "$(sed -n 's/^settings //p' <<< "$components")")
 url() { sed -n "s/^$1 //p" <<< "$components"; }
 work="$cluster/bench"
@@ -131,23 +131,38 @@ sleep 2 # haproxy's first health checks
 
 wrk_run() { taskset -c "$wrk_cpus" wrk -t "$threads" -c "$conns" -d "${seconds}s" --latency "$@"; }
 field() { sed -n "s/^ *$1 *\([^ ]*\).*/\1/p" | head -1; }
-declare -A qps p50 p99 errs
+declare -A qps p50 p99 errs all
+# Each target is measured in every round, the rounds interleaved; the round with the median q/s is reported.
 queries() {
-  local name=$1 target=$2 out
+  local name=$1 target=$2 round=$3 out
   out=$(wrk_run -s "$here/query.lua" "$target/getBunble")
-  echo "$out" > "$work/wrk-$name.txt"
-  qps[$name]=$(field "Requests\/sec:" <<< "$out")
+  echo "$out" > "$work/wrk-$name-$round.txt"
+  all[$name]="${all[$name]:-} $(field "Requests\/sec:" <<< "$out")"
+}
+pick_median() {
+  local name=$1 round best out non2xx socket
+  best=$(tr ' ' '\n' <<< "${all[$name]}" | grep . | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }')
+  for round in $(seq 1 "$rounds"); do
+    out=$(cat "$work/wrk-$name-$round.txt")
+    [ "$(field "Requests\/sec:" <<< "$out")" = "$best" ] && break
+  done
+  qps[$name]=$best
   p50[$name]=$(field "50%" <<< "$out")
   p99[$name]=$(field "99%" <<< "$out")
-  local non2xx socket
-  non2xx=$(sed -n 's/.*Non-2xx or 3xx responses: *\([0-9]*\).*/\1/p' <<< "$out"); socket=$(sed -n 's/.*Socket errors: *\(.*\)/\1/p' <<< "$out")
-  errs[$name]="non-2xx ${non2xx:-0}${socket:+, socket $socket}"
+  non2xx=$(cat "$work"/wrk-"$name"-*.txt | sed -n 's/.*Non-2xx or 3xx responses: *\([0-9]*\).*/\1/p' | awk '{ s += $1 } END { print s + 0 }')
+  socket=$(cat "$work"/wrk-"$name"-*.txt | sed -n 's/.*Socket errors: *\(.*\)/\1/p' | tr '\n' ' ')
+  errs[$name]="non-2xx ${non2xx}${socket:+, socket $socket}"
 }
 echo "bench: queries, ${seconds} s each, $conns connections, $threads wrk threads (wrk on $wrk_cpus, haproxy on $lb_cpus, services on $s1_cpus and $s2_cpus)" >&2
-queries nginx "http://127.0.0.1:$nginx_port"
-queries service1 "$service1"
-queries balancer-one "http://127.0.0.1:$lb1_port"
-queries balancer-two "http://127.0.0.1:$lb2_port"
+rounds=${BENCH_ROUNDS:-3}
+for round in $(seq 1 "$rounds"); do
+  queries nginx "http://127.0.0.1:$nginx_port" "$round"
+  queries service1 "$service1" "$round"
+  queries service2 "$service2" "$round"
+  queries balancer-one "http://127.0.0.1:$lb1_port" "$round"
+  queries balancer-two "http://127.0.0.1:$lb2_port" "$round"
+done
+for name in nginx service1 service2 balancer-one balancer-two; do pick_median "$name"; done
 
 # Answers through the balancer are byte-identical to each instance's, for a sample of the same bodies.
 identical=0; sampled=0
@@ -214,10 +229,10 @@ set -e
 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b + 0 == 0) print "-"; else printf "%.2f", a / b }'; }
 echo
-echo "queries (wrk -t$threads -c$conns -d${seconds}s, bodies over 6 channel codes and 4,096 player ids per thread)"
-printf "  %-13s %10s %9s %9s  %s\n" target "q/s" p50 p99 errors
-for name in nginx service1 balancer-one balancer-two; do
-  printf "  %-13s %10s %9s %9s  %s\n" "$name" "${qps[$name]}" "${p50[$name]}" "${p99[$name]}" "${errs[$name]}"
+echo "queries (wrk -t$threads -c$conns -d${seconds}s, bodies over 6 channel codes and 4,096 player ids per thread; median of $rounds interleaved rounds)"
+printf "  %-13s %10s %9s %9s  %-28s %s\n" target "q/s" p50 p99 "errors (all rounds)" "q/s per round"
+for name in nginx service1 service2 balancer-one balancer-two; do
+  printf "  %-13s %10s %9s %9s  %-28s %s\n" "$name" "${qps[$name]}" "${p50[$name]}" "${p99[$name]}" "${errs[$name]}" "${all[$name]}"
 done
 echo "  one instance / nginx: $(ratio "${qps[service1]}" "${qps[nginx]}") (goal >= 0.5); through haproxy: $(ratio "${qps[balancer-one]}" "${qps[nginx]}")"
 echo "  two instances / one (both through haproxy): $(ratio "${qps[balancer-two]}" "${qps[balancer-one]}") (goal >= 1.8)"

@@ -8,7 +8,8 @@
 # folder; without an argument the last one started from this checkout).
 # Environment: CLUSTER_DIR (the folder, default a new one under /tmp), GAMESHELL_ARCHIVE_PASSWORD (default: the
 # development password kept in .run/archive-password, as run.sh does), CLUSTER_SERVICE_CPUS (optional CPU list
-# per service instance for taskset, for example "2-4,5-7", so each instance has the cores of one machine).
+# per service instance for taskset, for example "2-4,5-7", so each instance has the cores of one machine),
+# CLUSTER_CONFIGURATION (the build the services run: Debug as run.sh builds, or Release as the benchmark does).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/../.." && pwd)"
 cd "$repo"
@@ -41,10 +42,11 @@ trap failed ERR
 
 say "building"
 dotnet build src/app/GameShell.App.csproj -nologo -v q -clp:NoSummary >&2
-dotnet build tools/patchserver/GameShell.PatchServer.csproj -nologo -v q -clp:NoSummary >&2
+configuration=${CLUSTER_CONFIGURATION:-Debug}
+dotnet build tools/patchserver/GameShell.PatchServer.csproj -c "$configuration" -nologo -v q -clp:NoSummary >&2
 bin=src/app/bin/Debug/net10.0
 packer="tools/publish/bin/Debug/net10.0/GameShell.Publish.dll"
-server_dll="tools/patchserver/bin/Debug/net10.0/GameShell.PatchServer.dll"
+server_dll="tools/patchserver/bin/$configuration/net10.0/GameShell.PatchServer.dll"
 
 if [ -z "${GAMESHELL_ARCHIVE_PASSWORD:-}" ]; then
   if [ ! -s .run/archive-password ]; then

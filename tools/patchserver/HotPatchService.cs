@@ -18,6 +18,7 @@ public sealed class HotPatchService
     private static readonly JsonDocumentOptions BodyJson = new() { MaxDepth = 16 };
 
     private readonly IReleaseSource _source;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> _gameVersions = new();
 
     /// <summary>Serves the releases of <paramref name="source"/>.</summary>
     public HotPatchService(IReleaseSource source)
@@ -61,7 +62,8 @@ public sealed class HotPatchService
         try
         {
             content = _source.ReadRecord(release);
-            gameVersion = GameVerOf(content);
+            // A snapshot hands out the same record text on every query: read its version once.
+            gameVersion = _gameVersions.GetValue(content, GameVerOf);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException or InvalidDataException)
         {

@@ -188,6 +188,26 @@ public sealed class PatchServerHost : IAsyncDisposable
     // Null when the body is larger than the service reads.
     private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
     {
+        // The usual query states its length: read it into an array of that size, with one read as a rule.
+        if (request.ContentLength is long length and <= HotPatchService.MaxBodyBytes)
+        {
+            byte[] exact = new byte[length];
+            int filled = 0;
+            while (filled < exact.Length)
+            {
+                int got = await request.Body.ReadAsync(exact.AsMemory(filled), cancellationToken);
+                if (got == 0)
+                {
+                    return exact[..filled];
+                }
+                filled += got;
+            }
+            return exact;
+        }
+        if (request.ContentLength > HotPatchService.MaxBodyBytes)
+        {
+            return null;
+        }
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[8192];
         int read;
