@@ -16,6 +16,9 @@ need_pkgs=()
 command -v fc-list >/dev/null || need_pkgs+=(fontconfig)
 [ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || need_pkgs+=(fonts-noto-cjk)
 fc-list :lang=th 2>/dev/null | grep -q . || need_pkgs+=(fonts-thai-tlwg)
+# The Latin face (Latin, Cyrillic, Vietnamese) and the system ICU that line breaking uses.
+[ -f /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf ] || need_pkgs+=(fonts-noto-core)
+ls /usr/lib/*/libicuuc.so.[0-9]* >/dev/null 2>&1 || need_pkgs+=(libicu72)
 if [ -z "${DISPLAY:-}" ]; then
   command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
 fi
@@ -29,6 +32,7 @@ fi
 echo "run.sh: building"
 dotnet build src/app/GameShell.App.csproj -nologo -v q -clp:NoSummary
 dotnet build tools/patchserver/GameShell.PatchServer.csproj -nologo -v q -clp:NoSummary
+dotnet build tools/console/GameShell.ReleaseConsole.csproj -nologo -v q -clp:NoSummary
 bin=src/app/bin/Debug/net10.0
 packer="tools/publish/bin/Debug/net10.0/GameShell.Publish.dll"
 server_dll="tools/patchserver/bin/Debug/net10.0/GameShell.PatchServer.dll"
@@ -46,12 +50,14 @@ export GAMESHELL_ARCHIVE_PASSWORD
 
 xvfb_pid=
 server_pid=
+console_pid=
 cluster_dir=
 cleanup() {
   if [ -n "$server_pid" ]; then
     kill "$server_pid" 2>/dev/null || true
     wait "$server_pid" 2>/dev/null || true
   fi
+  if [ -n "$console_pid" ]; then kill "$console_pid" 2>/dev/null || true; wait "$console_pid" 2>/dev/null || true; fi
   if [ -n "$cluster_dir" ]; then tools/cluster/down.sh "$cluster_dir" >/dev/null || true; fi
   if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
 }
@@ -72,11 +78,11 @@ server_root="$run/server"
 rm -rf "$server_root"
 mkdir -p "$server_root"
 server_log="$run/patchserver.log"
-dotnet "$server_dll" --root "$server_root" > "$server_log" 2>&1 &
+dotnet "$server_dll" --root "$server_root" --admin-port 0 > "$server_log" 2>&1 &
 server_pid=$!
 
 for _ in $(seq 1 100); do
-  grep -q "second content host" "$server_log" 2>/dev/null && break
+  grep -q "^server folder:" "$server_log" 2>/dev/null && break
   kill -0 "$server_pid" 2>/dev/null || { cat "$server_log"; echo "run.sh: the patch server did not start"; exit 1; }
   sleep 0.1
 done
@@ -86,6 +92,7 @@ content2=$(sed -n 's|^second content host: .*base URL for the packer: \([^)]*\))
 service_origin=${service_url%/}
 service_hostport=${service_origin#http://}
 echo "run.sh: patch server at $service_origin, content hosts $content1 and $content2"
+admin_metrics=$(sed -n 's|^admin: \(http://[^ ]*\)$|\1|p' "$server_log" | head -1)
 
 release_dir="$run/release2"
 rm -rf "$release_dir"
@@ -107,6 +114,21 @@ cat > "$run/local.settings.json" <<JSON
 }
 JSON
 settings="$run/local.settings.json"
+
+# The release console for this server folder, on its own port; its development token is made once and kept in .run/.
+if [ ! -s "$run/console-token" ]; then
+  (umask 077; head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n' > "$run/console-token")
+fi
+console_log="$run/console.log"
+GAMESHELL_CONSOLE_TOKENS="dev:$(cat "$run/console-token")" dotnet tools/console/bin/Debug/net10.0/GameShell.ReleaseConsole.dll \
+  --store "$server_root" --state "$run/console" --service-metrics "$admin_metrics" > "$console_log" 2>&1 &
+console_pid=$!
+for _ in $(seq 1 100); do
+  grep -q "^release console:" "$console_log" 2>/dev/null && break
+  kill -0 "$console_pid" 2>/dev/null || { cat "$console_log"; echo "run.sh: the release console did not start"; exit 1; }
+  sleep 0.1
+done
+echo "run.sh: release console at $(sed -n 's|^release console: \(.*\)$|\1|p' "$console_log" | head -1) (log in with the token in $run/console-token)"
 fi
 
 if [ -z "${DISPLAY:-}" ]; then

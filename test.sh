@@ -10,8 +10,14 @@ command -v curl >/dev/null || need_pkgs+=(curl)
 command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
 command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
+# The release console's browser tests drive Debian's chromium through its chromedriver.
+[ -x /usr/bin/chromium ] || need_pkgs+=(chromium)
+[ -x /usr/bin/chromedriver ] || need_pkgs+=(chromium-driver)
 [ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || need_pkgs+=(fonts-noto-cjk)
 fc-list :lang=th 2>/dev/null | grep -q . || need_pkgs+=(fonts-thai-tlwg)
+# The Latin face (Latin, Cyrillic, Vietnamese) and the system ICU that line breaking uses.
+[ -f /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf ] || need_pkgs+=(fonts-noto-core)
+ls /usr/lib/*/libicuuc.so.[0-9]* >/dev/null 2>&1 || need_pkgs+=(libicu72)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   echo "test.sh: installing ${need_pkgs[*]}"
   if [ "$(id -u)" = 0 ]; then SUDO=; else SUDO=sudo; fi

@@ -26,6 +26,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private readonly InputPump _pump = new();
     private readonly FontLibrary _fonts;
     private readonly TextRasterizer _rasterizer;
+    private readonly UiTextLayout _layout;
     private readonly TextTextureCache _texts;
     private readonly PictureCache _pictures;
     private readonly WidgetRenderer _widgets;
@@ -66,7 +67,8 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.InitWindow(Math.Max(_options.Width, _options.MinWidth), Math.Max(_options.Height, _options.MinHeight), _options.Title);
+        Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _open = true;
@@ -75,7 +77,8 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _rasterizer = new TextRasterizer(_fonts);
         _texts = new TextTextureCache(_rasterizer);
         _pictures = new PictureCache(Engine.Log);
-        _widgets = new WidgetRenderer(_texts, _pictures);
+        _layout = new UiTextLayout(_rasterizer);
+        _widgets = new WidgetRenderer(_texts, _pictures, _layout);
         _render = new RaylibRenderServices(Engine.Log, _options.PersistentDataPath ?? Engine.Paths.PersistentDataPath);
 
         Engine.SetService<IRenderServices>(_render);
@@ -98,6 +101,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     /// <summary>Lays out and shapes text as the window draws it.</summary>
     public TextRasterizer Text => _rasterizer;
+
+    /// <summary>How UI texts fit their boxes as the window draws them.</summary>
+    public UiTextLayout TextLayout => _layout;
 
     /// <summary>Whether the window is open.</summary>
     public bool IsOpen => _open;
@@ -126,7 +132,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowSize(Math.Max(width, _options.MinWidth), Math.Max(height, _options.MinHeight));
     }
 
     /// <summary>Waits for the frame's turn (gathering input meanwhile), then runs one engine frame.</summary>

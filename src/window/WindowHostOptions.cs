@@ -9,6 +9,12 @@ public sealed class WindowHostOptions
     /// <summary>Window height in pixels.</summary>
     public int Height { get; set; } = 960;
 
+    /// <summary>The smallest width the window can be made (texts are checked to fit at this size).</summary>
+    public int MinWidth { get; set; } = 360;
+
+    /// <summary>The smallest height the window can be made.</summary>
+    public int MinHeight { get; set; } = 640;
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "GameShell";
 

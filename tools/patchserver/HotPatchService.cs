@@ -32,13 +32,25 @@ public sealed class HotPatchService
     /// <summary>Raised (on the request's thread) for every query whose body was read.</summary>
     public event Action<HotPatchReq>? QueryRead;
 
+    /// <summary>Raised (on the request's thread) for every answer; the request is null when the body could not be read.</summary>
+    public event Action<HotPatchReq?, HotPatchApiResult>? Answered;
+
     /// <summary>Answers one query body.</summary>
     public HotPatchApiResult Answer(ReadOnlySpan<byte> body)
     {
+        var answer = AnswerRead(body, out var request);
+        Answered?.Invoke(request, answer);
+        return answer;
+    }
+
+    private HotPatchApiResult AnswerRead(ReadOnlySpan<byte> body, out HotPatchReq? read)
+    {
+        read = null;
         if (!TryRead(body, out var request, out string problem))
         {
             return Refuse(ServiceCodes.MalformedRequest, "malformed request body: " + problem);
         }
+        read = request;
         QueryRead?.Invoke(request);
 
         ReleaseIndex index;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using GameShell.PatchServer.Bucket;
 using GameShell.PatchServer.ContentHosts;
 using GameShell.PatchServer.Logging;
+using GameShell.PatchServer.Metrics;
 using GameShell.PatchServer.Protocol;
 using GameShell.PatchServer.Releases;
 using Microsoft.AspNetCore.Builder;
@@ -35,6 +36,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private BucketReleaseSource? _bucket;
     private AccessLog? _accessLog;
+    private WebApplication? _admin;
 
     private PatchServerHost(WebApplication app, ReleaseStore store, HotPatchService service, Uri serviceUrl)
     {
@@ -61,6 +63,12 @@ public sealed class PatchServerHost : IAsyncDisposable
 
     /// <summary>The query logic, for observing the queries read.</summary>
     public HotPatchService Service { get; }
+
+    /// <summary>The answered-query counters the admin listener exposes.</summary>
+    public QueryCounters Counters { get; } = new();
+
+    /// <summary>Origin of the admin listener ("/metrics"), when it was asked for.</summary>
+    public Uri? AdminUrl { get; private set; }
 
     /// <summary>Origin of the service, for example "http://127.0.0.1:5123" (no trailing slash).</summary>
     public Uri ServiceUrl { get; }
@@ -140,6 +148,19 @@ public sealed class PatchServerHost : IAsyncDisposable
         var url = new Uri($"http://{FormatHost(options)}:{bound.Port}");
         var host = new PatchServerHost(app, store, service, url) { _bucket = bucket, _accessLog = accessLog };
         Log($"hot-patch service on {url} answering from {source.Health.Source}");
+        service.Answered += (request, answer) => host.Counters.Count(request, answer.state.code);
+        if (options.AdminPort is int adminPort)
+        {
+            try
+            {
+                await host.StartAdminAsync(adminPort, cancellationToken);
+            }
+            catch
+            {
+                await host.DisposeAsync();
+                throw;
+            }
+        }
         if (options.ServeContent)
         {
             try
@@ -160,6 +181,11 @@ public sealed class PatchServerHost : IAsyncDisposable
     /// <summary>Stops every listener.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_admin is not null)
+        {
+            await _admin.StopAsync();
+            await _admin.DisposeAsync();
+        }
         if (FirstContentHost is not null)
         {
             await FirstContentHost.DisposeAsync();
@@ -178,6 +204,19 @@ public sealed class PatchServerHost : IAsyncDisposable
         {
             await _accessLog.DisposeAsync();
         }
+    }
+
+    private async Task StartAdminAsync(int port, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        var admin = builder.Build();
+        admin.MapGet("/metrics", () => Results.Text(Counters.ToPrometheusText(), PrometheusText.ContentType));
+        await admin.StartAsync(cancellationToken);
+        _admin = admin;
+        var bound = new Uri(admin.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        AdminUrl = new Uri($"http://127.0.0.1:{bound.Port}");
     }
 
     private static string FormatHost(PatchServerOptions options) =>

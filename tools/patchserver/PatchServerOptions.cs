@@ -24,6 +24,12 @@ public sealed class PatchServerOptions
     /// <summary>Port of the second content host; 0 picks a free one.</summary>
     public int SecondContentPort { get; init; }
 
+    /// <summary>
+    /// Port of the admin listener (loopback only) serving "/metrics" in the Prometheus text format; null for none,
+    /// 0 picks a free one. Never the device-facing port, so a load balancer in front of devices does not expose it.
+    /// </summary>
+    public int? AdminPort { get; init; }
+
     /// <summary>Whether to write the service's log (start, stop, release source changes) to the console; queries are not logged there.</summary>
     public bool ConsoleLog { get; init; }
 

@@ -8,7 +8,7 @@ namespace GameShell.PatchServer;
 public static class Program
 {
     private const string Usage =
-        "usage: GameShell.PatchServer (--root DIR | --bucket NAME --endpoint URL) [--port N] [--content-port N] [--content-port2 N] [--no-content] [--bind ADDRESS]\n" +
+        "usage: GameShell.PatchServer (--root DIR | --bucket NAME --endpoint URL) [--port N] [--content-port N] [--content-port2 N] [--no-content] [--bind ADDRESS] [--admin-port N]\n" +
         "                      [--access-log FILE] [--access-log-sample N]\n" +
         "  --root DIR          server folder (releases.json, releases/, content/)\n" +
         "  --bucket NAME       answer from the release store in this bucket (keys from GAMESHELL_S3_ACCESS_KEY, GAMESHELL_S3_SECRET_KEY);\n" +
@@ -20,7 +20,8 @@ public static class Program
         "  --content-port N    port of the first content host (default 0: a free port)\n" +
         "  --content-port2 N   port of the second content host (default 0: a free port)\n" +
         "  --no-content        serve the hot-patch service only\n" +
-        "  --bind ADDRESS      address of the hot-patch service (default 127.0.0.1; content hosts stay on loopback)";
+        "  --bind ADDRESS      address of the hot-patch service (default 127.0.0.1; content hosts stay on loopback)\n" +
+        "  --admin-port N      serve /metrics (query counters, Prometheus text) on this loopback port (0: a free port)";
 
     /// <summary>Runs the server until Ctrl+C or SIGTERM. Exit code 2 for bad arguments.</summary>
     public static async Task<int> Main(string[] args)
@@ -35,6 +36,7 @@ public static class Program
         string? endpoint = null;
         string? accessLog = null;
         int sampleEvery = 1;
+        int? adminPort = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -51,6 +53,10 @@ public static class Program
                     i++;
                     break;
                 case "--content-port2" when value is not null && int.TryParse(value, out contentPort2) && contentPort2 is >= 0 and <= 65535:
+                    i++;
+                    break;
+                case "--admin-port" when value is not null && int.TryParse(value, out int admin) && admin is >= 0 and <= 65535:
+                    adminPort = admin;
                     i++;
                     break;
                 case "--bucket" when value is not null:
@@ -111,12 +117,17 @@ public static class Program
             FirstContentPort = contentPort,
             SecondContentPort = contentPort2,
             ConsoleLog = true,
+            AdminPort = adminPort,
         });
         Console.WriteLine($"hot-patch service: {host.ServiceUrl}getBunble");
         if (host.FirstContentHost is not null && host.SecondContentHost is not null)
         {
             Console.WriteLine($"first content host: {host.FirstContentHost.BaseUrl} (base URL for the packer: {host.FirstContentHost.BaseUrl}App)");
             Console.WriteLine($"second content host: {host.SecondContentHost.BaseUrl} (base URL for the packer: {host.SecondContentHost.BaseUrl}App)");
+        }
+        if (host.AdminUrl is not null)
+        {
+            Console.WriteLine($"admin: {host.AdminUrl}metrics");
         }
         Console.WriteLine(location is null ? $"server folder: {host.Store.Root}" : $"release store: {location}");
 

@@ -50,7 +50,7 @@ public sealed partial class GameEntry
         var assetName = updateData.AssetName;
         var cgi = VeltoSdk.getInstance().getCgi() ?? string.Empty;
         var oversea = OverseaChannels.Contains(cgi);
-        SetProgressFormat(assetName, "0", (updateData.AssetSize / MegaByte).ToString("0.00", CultureInfo.InvariantCulture), "0");
+        SetProgressFormat(assetName, "0", (updateData.AssetSize / MegaByte).ToString("0.00", TextCulture), "0");
         var url = oversea ? updateData.DownloadUrl_Oversea : updateData.DownloadUrl;
         if (isReTry)
         {
@@ -138,9 +138,9 @@ public sealed partial class GameEntry
                 var already = job.EverDownloadDataLength();
                 SetProgressFormat(
                     assetName,
-                    (already / MegaByte).ToString("0.00", CultureInfo.InvariantCulture),
-                    (job.GetNeedDownloadDataLength() / MegaByte).ToString("0.00", CultureInfo.InvariantCulture),
-                    ((already - (float)downloadedLengthCache) / MegaByte * 2).ToString("0.00", CultureInfo.InvariantCulture));
+                    (already / MegaByte).ToString("0.00", TextCulture),
+                    (job.GetNeedDownloadDataLength() / MegaByte).ToString("0.00", TextCulture),
+                    ((already - (float)downloadedLengthCache) / MegaByte * 2).ToString("0.00", TextCulture));
                 downloadedLengthCache = already;
             }
 
@@ -303,14 +303,7 @@ public sealed partial class GameEntry
     private void SetProgressFormat(string name, string received, string toReceive, string rate)
     {
         var format = LocalText("DOWNLAODASSETFORMAT");
-        try
-        {
-            loadingProgressText?.Text = string.Format(CultureInfo.InvariantCulture, format, name, received, toReceive, rate);
-        }
-        catch (FormatException)
-        {
-            loadingProgressText?.Text = format;
-        }
+        loadingProgressText?.Text = FormatLocal("DOWNLAODASSETFORMAT", format, name, received, toReceive, rate);
     }
 
     // A file that cannot be read counts as damaged: its archive is downloaded again.

@@ -136,8 +136,7 @@ public sealed partial class GameEntry
                 hotUpdatePanel.SetActive(true);
                 SendEvent("Kae_updatebox", [("id", 1)]);
                 Engine.Log.Info("hotupdate size is " + size.ToString(CultureInfo.InvariantCulture) + "mb");
-                var title = hotUpdatePanel.Find("Frame/Titletxt")?.GetComponent<Bramble.Ui.UiText>();
-                title?.Text = string.Format(CultureInfo.InvariantCulture, "当前为移动网络，是否使用移动网络下载更新，本次更新的文件大小约为{0}M。", size);
+                ShowPromptTexts(serverConfig, localConfig);
                 var cancel = hotUpdatePanel.Find("Frame/CancelBtn")?.GetComponent<Bramble.Ui.UiButton>();
                 cancel?.RemoveAllClickHandlers();
                 cancel?.AddClickHandler(() =>

@@ -40,6 +40,7 @@ public sealed partial class InnerLocalizationManager
     }.ToFrozenDictionary();
 
     private readonly Engine _engine;
+    private readonly bool _readOnly;
 
     /// <summary>Chooses the language and loads its table, on the current engine.</summary>
     public InnerLocalizationManager()
@@ -47,6 +48,25 @@ public sealed partial class InnerLocalizationManager
         _engine = Engine.Current;
         CurrentLanguage = GetLanguage();
         LoadLocalizationData();
+    }
+
+    // For labels outside the launcher's component: the same choice, but nothing is stored or logged about it.
+    private InnerLocalizationManager(Engine engine)
+    {
+        _engine = engine;
+        _readOnly = true;
+        CurrentLanguage = GetLanguage();
+        LoadLocalizationData();
+    }
+
+    /// <summary>
+    /// The texts of the language the launcher would choose on <paramref name="engine"/>, for labels of other scenes
+    /// (the splash); unlike the constructor it stores no choice and writes no choice line.
+    /// </summary>
+    public static InnerLocalizationManager ReadOnly(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return new InnerLocalizationManager(engine);
     }
 
     /// <summary>The launcher's languages; the numbers are the stored values.</summary>
@@ -123,7 +143,10 @@ public sealed partial class InnerLocalizationManager
             }
             else
             {
-                _engine.Log.Warning("[InnerLocalizationManager] stored language " + value + " names no language; using English.");
+                if (!_readOnly)
+                {
+                    _engine.Log.Warning("[InnerLocalizationManager] stored language " + value + " names no language; using English.");
+                }
                 language = Language.English;
             }
         }
@@ -136,6 +159,11 @@ public sealed partial class InnerLocalizationManager
         if (language != Language.SimplifiedChinese && unlockLan_Oversea.Contains(language))
         {
             language = Language.English;
+        }
+
+        if (_readOnly)
+        {
+            return language;
         }
 
         if (!stored)
@@ -177,5 +205,9 @@ public sealed partial class InnerLocalizationManager
         }
 
         allLocalizationPairs = pairs;
+        if (text is not null)
+        {
+            ReportMissingKeys(name);
+        }
     }
 }

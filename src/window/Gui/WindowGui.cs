@@ -242,7 +242,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
             }
 
             var inner = new RectF(c.Screen.X + inset, c.Screen.Y + inset, Math.Max(1, c.Screen.Width - (2 * inset)), Math.Max(1, c.Screen.Height - (2 * inset)));
-            renderer.DrawText(c.Text, c.Style.FontSize, c.Style.TextColor, c.Style.Alignment, c.Style.WordWrap ? inner.Width : null, inner);
+            renderer.DrawText(c.Text, c.Style.FontSize, c.Style.TextColor, c.Style.Alignment, c.Style.WordWrap, inner);
         }
 
         if (scissor is not null)

@@ -19,22 +19,22 @@ internal sealed unsafe class TextTextureCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The texture of the text, shaping and uploading it on first use; null for an empty text.</summary>
-    public Entry? Get(string text, float size, float? wrapWidth, TextAlignment alignment)
+    /// <summary>The texture of a laid-out text, shaping and uploading it on first use; null for an empty text.</summary>
+    public Entry? Get(TextLayout layout, TextAlignment alignment)
     {
-        if (string.IsNullOrEmpty(text) || size < 1)
+        if (layout.Lines.Count == 0 || layout.Size < 1 || layout.Lines.All(l => l.Length == 0))
         {
             return null;
         }
 
-        var key = new Key(text, MathF.Round(size * 2) / 2, wrapWidth is { } w ? (int)w : -1, Horizontal(alignment));
+        var key = new Key(string.Join('\n', layout.Lines), layout.Size, Horizontal(alignment));
         if (_entries.TryGetValue(key, out var hit))
         {
             hit.LastUsed = _frame;
             return hit;
         }
 
-        var raster = _rasterizer.Render(text, key.Size, key.Wrap < 0 ? null : key.Wrap, alignment);
+        var raster = _rasterizer.Render(layout, alignment);
         if (raster is null)
         {
             return null;
@@ -98,5 +98,5 @@ internal sealed unsafe class TextTextureCache : IDisposable
         public long LastUsed { get; set; }
     }
 
-    private readonly record struct Key(string Text, float Size, int Wrap, int Align);
+    private readonly record struct Key(string Text, float Size, int Align);
 }

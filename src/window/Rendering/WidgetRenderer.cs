@@ -2,6 +2,7 @@ using System.Numerics;
 using Bramble.Rendering;
 using Bramble.Scenes;
 using Bramble.Ui;
+using Bramble.Window.Text;
 using Raylib_cs;
 
 namespace Bramble.Window.Rendering;
@@ -16,12 +17,14 @@ internal sealed class WidgetRenderer
     private static readonly UiColor SliderFill = new(230, 230, 235);
     private readonly TextTextureCache _texts;
     private readonly PictureCache _pictures;
+    private readonly UiTextLayout _layout;
     private readonly List<(SceneObject Obj, RectF Screen)> _targets = [];
 
-    public WidgetRenderer(TextTextureCache texts, PictureCache pictures)
+    public WidgetRenderer(TextTextureCache texts, PictureCache pictures, UiTextLayout layout)
     {
         _texts = texts;
         _pictures = pictures;
+        _layout = layout;
     }
 
     /// <summary>Objects that drew something in the last frame, with their screen rects, in drawing order (topmost last).</summary>
@@ -67,7 +70,7 @@ internal sealed class WidgetRenderer
             return;
         }
 
-        var rect = obj.Rect?.Resolve(parentRect) ?? parentRect;
+        var rect = _layout.Grow(obj, obj.Rect?.Resolve(parentRect) ?? parentRect, parentRect, t.Scale);
         var alpha = parentAlpha;
         var group = obj.GetComponent<UiGroup>();
         if (group is not null && group.Enabled)
@@ -105,7 +108,7 @@ internal sealed class WidgetRenderer
                     drew = true;
                     break;
                 case UiText text:
-                    DrawText(text.Text, text.FontSize * t.Scale, text.Color, text.Alignment, text.Wrap ? screen.Width : null, screen, alpha);
+                    DrawLayout(_layout.FitText(text, screen, t.Scale), text.Color, text.Alignment, screen, alpha);
                     drew |= text.Text.Length > 0;
                     break;
             }
@@ -122,10 +125,20 @@ internal sealed class WidgetRenderer
         }
     }
 
-    /// <summary>Draws a text in a screen rect with the alignment; wraps at <paramref name="wrapWidth"/> when given.</summary>
-    public void DrawText(string text, float sizePx, UiColor color, TextAlignment alignment, float? wrapWidth, RectF screen, float alpha = 1)
+    /// <summary>Draws a text fitted into a screen rect with the alignment; wrapped when <paramref name="wrap"/>.</summary>
+    public void DrawText(string text, float sizePx, UiColor color, TextAlignment alignment, bool wrap, RectF screen, float alpha = 1)
     {
-        var entry = _texts.Get(text, sizePx, wrapWidth, alignment);
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        DrawLayout(_layout.FitReported(text, sizePx, screen.Width, screen.Height, wrap, "a GUI control"), color, alignment, screen, alpha);
+    }
+
+    private void DrawLayout(TextLayout layout, UiColor color, TextAlignment alignment, RectF screen, float alpha)
+    {
+        var entry = _texts.Get(layout, alignment);
         if (entry is null)
         {
             return;

@@ -7,9 +7,12 @@ namespace Bramble.Window.Text;
 
 /// <summary>
 /// The installed faces text is drawn with, found through fontconfig: the four CJK faces (Japanese, Korean,
-/// Simplified and Traditional Chinese; they also cover Latin, Cyrillic and Vietnamese), a Thai face and a
-/// general sans face. Picks a face per grapheme: the language's CJK face first, then the others, so every
-/// codepoint that any face covers is drawn. Missing fonts and uncovered codepoints are logged once each.
+/// Simplified and Traditional Chinese), a Thai face, a Latin face (Latin, Cyrillic, Vietnamese) and a general
+/// sans face. Picks a face per grapheme by its script: letters of Latin, Cyrillic and the like from the Latin
+/// face, Han, Kana, Hangul and CJK punctuation from the language's CJK face, Thai from the Thai face; then the
+/// others, so every codepoint that any face covers is drawn. Graphemes of no script (digits, spaces, common
+/// punctuation) are <see cref="IsNeutral">neutral</see>: the layout gives them the face of the text around them.
+/// Missing fonts and uncovered codepoints are logged once each.
 /// Main thread only (logs and caches are not locked).
 /// </summary>
 public sealed class FontLibrary : IDisposable
@@ -21,6 +24,7 @@ public sealed class FontLibrary : IDisposable
         ("cjk-jp", "Noto Sans CJK JP"),
         ("cjk-kr", "Noto Sans CJK KR"),
         ("thai", ":lang=th"),
+        ("latin", "Noto Sans"),
         ("sans", "sans-serif"),
     ];
 
@@ -76,6 +80,9 @@ public sealed class FontLibrary : IDisposable
             _faces.Add(new FontFace("default", string.Empty, 0, SKTypeface.Default));
         }
     }
+
+    /// <summary>Where warnings about fonts and text go.</summary>
+    public Logger Log => _log;
 
     /// <summary>The loaded faces.</summary>
     public IReadOnlyList<FontFace> Faces => _faces;
@@ -190,14 +197,58 @@ public sealed class FontLibrary : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether the grapheme belongs to no script (digits, spaces, punctuation and symbols shared by every
+    /// script, such as "“", ",", "/"): such graphemes take the face of the text around them.
+    /// </summary>
+    public static bool IsNeutral(string cluster)
+    {
+        ArgumentNullException.ThrowIfNull(cluster);
+        return cluster.Length > 0 && ScriptOf(Codepoints(cluster).FirstOrDefault()) == Script.Common;
+    }
+
+    private enum Script
+    {
+        Common,
+        Latin,
+        Cjk,
+        Thai,
+    }
+
+    private static Script ScriptOf(int cp)
+    {
+        if (cp >= 0x0E00 && cp <= 0x0E7F)
+        {
+            return Script.Thai;
+        }
+
+        if ((cp >= 0x2E80 && cp <= 0x303F) || (cp >= 0x3040 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF)
+            || (cp >= 0x1100 && cp <= 0x11FF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFE30 && cp <= 0xFE4F)
+            || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000)
+        {
+            return Script.Cjk;
+        }
+
+        var category = CharUnicodeInfo.GetUnicodeCategory(cp);
+        return category is UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+            or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
+            ? Script.Latin
+            : Script.Common;
+    }
+
     private List<FontFace> Preference(string cluster)
     {
-        var first = CjkFaceName(cluster);
-        var ordered = new List<FontFace>(_faces.Count);
-        ordered.AddRange(_faces.Where(f => f.Name == first));
-        if (Codepoints(cluster).Any(cp => cp >= 0x0E00 && cp <= 0x0E7F))
+        var script = ScriptOf(Codepoints(cluster).FirstOrDefault());
+        string[] first = script switch
         {
-            ordered.InsertRange(0, _faces.Where(f => f.Name == "thai"));
+            Script.Thai => ["thai"],
+            Script.Cjk => [CjkFaceName(cluster)],
+            _ => ["latin", "sans"],
+        };
+        var ordered = new List<FontFace>(_faces.Count);
+        foreach (var name in first)
+        {
+            ordered.AddRange(_faces.Where(f => f.Name == name));
         }
 
         ordered.AddRange(_faces.Where(f => !ordered.Contains(f)));

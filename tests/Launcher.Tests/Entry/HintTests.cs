@@ -120,7 +120,7 @@ public sealed class HintTests : IDisposable
         Assert.Equal(string.Empty, _stage.Progress.Text);
 
         _stage.Entry.SetProgressText("DOWNLAODASSETFORMAT", "AssetBundle.zip", "1.50", "20.00", "0.75");
-        Assert.Equal("Downloading AssetBundle.zip: 1.50 MB / 20.00 MB (0.75 MB/s)", _stage.Progress.Text);
+        Assert.Equal("Downloading AssetBundle.zip: 1.50\u00A0MB\u00A0/ 20.00\u00A0MB (0.75\u00A0MB/s)", _stage.Progress.Text);
 
         _stage.Entry.SetProgressText("CHECKRESOURCEUPDATE");
         Assert.Equal(T("CHECKRESOURCEUPDATE"), _stage.Progress.Text);

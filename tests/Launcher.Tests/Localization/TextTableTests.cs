@@ -11,7 +11,7 @@ public partial class TextTableTests
         "CHECKRESOURCEUPDATE", "DELETEFILES", "DOWNLAODASSETFORMAT", "WAITINGASSETUNZIPOVER", "ASSETUPDATEOVER",
         "CHECKFILECORRECTNESS", "GAMEASSETINITIALZING", "COPYSUCCESS", "NOAVAILABLENET",
         "HOTUPDATECONFIGDOWNLOADFAILHINT", "DISKSPACENOTENOUGH", "DOWNLOADZIPFAILEDHINT", "FILEBROKENHINT",
-        "RETRY", "CONFIRM", "QUIT",
+        "RETRY", "CONFIRM", "QUIT", "MOBILENETWORKHINT", "MOBILENETWORKCONFIRM", "MOBILENETWORKCANCEL", "COPY", "SPLASHTAGLINE",
     ];
 
     private static readonly string[] CodeList = ["CN", "TCN", "EN", "JP", "KR", "IN", "VN", "DE", "RU", "ES", "FR", "PT", "TH"];
@@ -53,6 +53,11 @@ public partial class TextTableTests
                 var formatted = string.Format(System.Globalization.CultureInfo.InvariantCulture, item.value, "AssetBundle.zip", "1.50", "20.00", "0.75");
                 Assert.Contains("AssetBundle.zip", formatted, StringComparison.Ordinal);
                 Assert.Contains("20.00", formatted, StringComparison.Ordinal);
+            }
+            else if (item.key == "MOBILENETWORKHINT")
+            {
+                Assert.Equal(["{0}"], holes);
+                Assert.Contains("6.96", string.Format(System.Globalization.CultureInfo.InvariantCulture, item.value, "6.96"), StringComparison.Ordinal);
             }
             else
             {

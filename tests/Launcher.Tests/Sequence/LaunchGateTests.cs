@@ -86,8 +86,9 @@ public sealed class LaunchGateTests
         if (figure is { } shown)
         {
             rig.RunUntil(() => rig.UpdateForm.ActiveSelf, "the mobile-network prompt");
+            // The prompt is in the player's language and names what is downloaded; the log keeps the doubled figure.
             Assert.Equal(
-                string.Format(CultureInfo.InvariantCulture, "当前为移动网络，是否使用移动网络下载更新，本次更新的文件大小约为{0}M。", shown),
+                string.Format(CultureInfo.InvariantCulture, "You are on a mobile network. Download the update over your mobile data? This update is about {0}\u00A0MB.", (shown / 2.0).ToString("0.00", CultureInfo.InvariantCulture)),
                 rig.UpdateForm.Find("Frame/Titletxt")!.GetComponent<UiText>()!.Text);
             Assert.Contains("hotupdate size is " + shown + "mb", rig.Log);
             Assert.DoesNotContain(rig.Events, e => e.Name == "hotpatch_json_success");

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Net;
+using GameShell.ReleaseConsole.Auth;
+
+namespace GameShell.ReleaseConsole;
+
+/// <summary>Entry point of the release console executable.</summary>
+public static class Program
+{
+    /// <summary>Environment variable holding the console tokens ("name:token", comma-separated).</summary>
+    public const string TokensVariable = "GAMESHELL_CONSOLE_TOKENS";
+
+    private const string Usage =
+        "usage: GameShell.ReleaseConsole --store DIR [--state DIR] [--port N] [--bind ADDRESS] [--tokens-file FILE] [--service-metrics URL]... [--scrape-seconds N]\n" +
+        "  --store DIR            the release store folder (releases.json, releases/, content/)\n" +
+        "  --state DIR            where the audit log is kept (default: DIR/console of the store)\n" +
+        "  --port N               port of the console (default 0: a free port)\n" +
+        "  --bind ADDRESS         address of the console (default 127.0.0.1)\n" +
+        "  --tokens-file FILE     file of \"name:token\" lines (else " + TokensVariable + "); tokens never go on the command line\n" +
+        "  --service-metrics URL  a service instance's metrics URL (its --admin-port listener's /metrics); repeatable\n" +
+        "  --scrape-seconds N     how often the instances' metrics are read (default 5)";
+
+    /// <summary>Runs the console until Ctrl+C or SIGTERM. Exit code 2 for bad arguments or tokens.</summary>
+    public static async Task<int> Main(string[] args)
+    {
+        string? store = null, state = null, tokensFile = null;
+        int port = 0;
+        double scrape = 5;
+        IPAddress bind = IPAddress.Loopback;
+        var metrics = new List<Uri>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = args[i] switch
+            {
+                "--store" when value is not null => Set(ref store, value),
+                "--state" when value is not null => Set(ref state, value),
+                "--tokens-file" when value is not null => Set(ref tokensFile, value),
+                "--port" when value is not null && int.TryParse(value, out port) && port is >= 0 and <= 65535 => true,
+                "--bind" when value is not null && IPAddress.TryParse(value, out IPAddress? address) => SetAddress(ref bind, address),
+                "--scrape-seconds" when value is not null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out scrape) && scrape > 0 => true,
+                "--service-metrics" when value is not null && Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" => Add(metrics, url),
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"console: unexpected argument '{args[i]}'\n{Usage}");
+                return 2;
+            }
+            i++;
+        }
+        if (store is null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        ConsoleTokens tokens;
+        try
+        {
+            tokens = tokensFile is not null
+                ? ConsoleTokens.Parse(File.ReadAllText(tokensFile), tokensFile)
+                : ConsoleTokens.Parse(Environment.GetEnvironmentVariable(TokensVariable) ?? "", TokensVariable);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("console: " + e.Message);
+            return 2;
+        }
+
+        await using var host = await ConsoleHost.StartAsync(new ConsoleOptions
+        {
+            StoreRoot = store,
+            StateFolder = state ?? Path.Combine(store, "console"),
+            Tokens = tokens,
+            ServiceMetrics = metrics,
+            ScrapeInterval = TimeSpan.FromSeconds(scrape),
+            BindAddress = bind,
+            Port = port,
+        });
+        Console.WriteLine($"release console: {host.Url}");
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                stop.Cancel();
+            });
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Console.WriteLine("console: stopping");
+        }
+        return 0;
+    }
+
+    private static bool Set(ref string? target, string value)
+    {
+        target = value;
+        return true;
+    }
+
+    private static bool SetAddress(ref IPAddress target, IPAddress value)
+    {
+        target = value;
+        return true;
+    }
+
+    private static bool Add(List<Uri> list, Uri url)
+    {
+        list.Add(url);
+        return true;
+    }
+}
