@@ -78,7 +78,7 @@ server_root="$run/server"
 rm -rf "$server_root"
 mkdir -p "$server_root"
 server_log="$run/patchserver.log"
-dotnet "$server_dll" --root "$server_root" --admin-port 0 > "$server_log" 2>&1 &
+dotnet "$server_dll" --root "$server_root" --admin-port 0 --access-log "$run/patchserver.access.log" > "$server_log" 2>&1 &
 server_pid=$!
 
 for _ in $(seq 1 100); do

@@ -13,7 +13,8 @@ public sealed class AccessLog : IAsyncDisposable
 {
     private readonly Channel<string> _queue = Channel.CreateBounded<string>(new BoundedChannelOptions(16_384)
     {
-        FullMode = BoundedChannelFullMode.DropWrite,
+        // TryWrite never waits: with a full queue it returns false and the line is counted as dropped.
+        FullMode = BoundedChannelFullMode.Wait,
         SingleReader = true,
     });
     private readonly StreamWriter _writer;
@@ -77,11 +78,13 @@ public sealed class AccessLog : IAsyncDisposable
     /// <summary>Why the file stopped being written (a full disk, say), or null.</summary>
     public string? Failure { get; private set; }
 
+    // Lines count as written once flushed; a batch lost to a failing file counts as dropped.
     private async Task PumpAsync()
     {
         var reader = _queue.Reader;
         while (await reader.WaitToReadAsync())
         {
+            long batch = 0;
             while (reader.TryRead(out string? line))
             {
                 if (Failure is not null)
@@ -92,32 +95,35 @@ public sealed class AccessLog : IAsyncDisposable
                 try
                 {
                     await _writer.WriteLineAsync(line);
-                    Interlocked.Increment(ref _written);
+                    batch++;
                 }
                 catch (IOException e)
                 {
                     // The answers go on; the health endpoint shows why the log stopped.
                     Failure = e.Message;
-                    Interlocked.Increment(ref _dropped);
+                    Interlocked.Add(ref _dropped, batch + 1);
+                    batch = 0;
                 }
             }
-            await FlushAsync();
+            if (batch > 0)
+            {
+                bool flushed = await FlushAsync();
+                Interlocked.Add(ref flushed ? ref _written : ref _dropped, batch);
+            }
         }
     }
 
-    private async Task FlushAsync()
+    private async Task<bool> FlushAsync()
     {
-        if (Failure is not null)
-        {
-            return;
-        }
         try
         {
             await _writer.FlushAsync();
+            return true;
         }
         catch (IOException e)
         {
             Failure = e.Message;
+            return false;
         }
     }
 }
