@@ -119,25 +119,37 @@ backend services
 CONF
   for server in "$@"; do echo "  server ${server%%=*} 127.0.0.1:${server#*=} check inter 1s"; done
 }
-lb1_port=$(s3local_free_port); lb2_port=$(s3local_free_port)
+# A third in front of the static nginx shows what the balancer itself can pass on these CPUs.
+lb1_port=$(s3local_free_port); lb2_port=$(s3local_free_port); lb3_port=$(s3local_free_port)
 balancer_cfg "$lb1_port" "service1=$s1_port" > "$work/lb1.cfg"
 balancer_cfg "$lb2_port" "service1=$s1_port" "service2=$s2_port" > "$work/lb2.cfg"
+balancer_cfg "$lb3_port" "nginx=$nginx_port" | sed 's|option httpchk GET /health|option httpchk GET /getBunble|' > "$work/lb3.cfg"
 taskset -c "$lb_cpus" haproxy -D -f "$work/lb1.cfg" -p "$work/lb1.pid"
 taskset -c "$lb_cpus" haproxy -D -f "$work/lb2.cfg" -p "$work/lb2.pid"
+taskset -c "$lb_cpus" haproxy -D -f "$work/lb3.cfg" -p "$work/lb3.pid"
 for port in "$lb1_port" "$lb2_port" "$nginx_port"; do
   for _ in $(seq 1 100); do curl -s -o /dev/null "http://127.0.0.1:$port/health" && break; sleep 0.05; done
 done
 sleep 2 # haproxy's first health checks
 
+ticks() { local t=0 pid; for pid in "$@"; do [ -r "/proc/$pid/stat" ] && t=$((t + $(awk '{print $14 + $15}' "/proc/$pid/stat"))); done; echo $t; }
+nginx_pids() { local master; master=$(cat "$work/nginx.pid"); echo "$master $(pgrep -P "$master" | tr '\n' ' ')"; }
+service_pids=$(awk '$1 == "service" { print $2 }' "$cluster/pids" | tr '\n' ' ')
 wrk_run() { taskset -c "$wrk_cpus" wrk -t "$threads" -c "$conns" -d "${seconds}s" --latency "$@"; }
 field() { sed -n "s/^ *$1 *\([^ ]*\).*/\1/p" | head -1; }
-declare -A qps p50 p99 errs all
+declare -A qps p50 p99 errs all cpuq ticks_of served_of
 # Each target is measured in every round, the rounds interleaved; the round with the median q/s is reported.
+# CPU per query of the answering servers (service instances, or nginx), summed over the rounds: the figure the
+# machine's other load disturbs least.
 queries() {
-  local name=$1 target=$2 round=$3 out
+  local name=$1 target=$2 round=$3 pidlist=$4 out before after
+  before=$(ticks $pidlist)
   out=$(wrk_run -s "$here/query.lua" "$target/getBunble")
+  after=$(ticks $pidlist)
   echo "$out" > "$work/wrk-$name-$round.txt"
   all[$name]="${all[$name]:-} $(field "Requests\/sec:" <<< "$out")"
+  ticks_of[$name]=$(( ${ticks_of[$name]:-0} + after - before ))
+  served_of[$name]=$(( ${served_of[$name]:-0} + $(sed -n 's/^ *\([0-9]*\) requests in.*/\1/p' <<< "$out") ))
 }
 pick_median() {
   local name=$1 round best out non2xx socket
@@ -156,13 +168,17 @@ pick_median() {
 echo "bench: queries, ${seconds} s each, $conns connections, $threads wrk threads (wrk on $wrk_cpus, haproxy on $lb_cpus, services on $s1_cpus and $s2_cpus)" >&2
 rounds=${BENCH_ROUNDS:-3}
 for round in $(seq 1 "$rounds"); do
-  queries nginx "http://127.0.0.1:$nginx_port" "$round"
-  queries service1 "$service1" "$round"
-  queries service2 "$service2" "$round"
-  queries balancer-one "http://127.0.0.1:$lb1_port" "$round"
-  queries balancer-two "http://127.0.0.1:$lb2_port" "$round"
+  queries nginx "http://127.0.0.1:$nginx_port" "$round" "$(nginx_pids)"
+  queries service1 "$service1" "$round" "$service_pids"
+  queries service2 "$service2" "$round" "$service_pids"
+  queries balancer-one "http://127.0.0.1:$lb1_port" "$round" "$service_pids"
+  queries balancer-two "http://127.0.0.1:$lb2_port" "$round" "$service_pids"
+  queries balancer-nginx "http://127.0.0.1:$lb3_port" "$round" "$(nginx_pids)"
 done
-for name in nginx service1 service2 balancer-one balancer-two; do pick_median "$name"; done
+for name in nginx service1 service2 balancer-one balancer-two balancer-nginx; do
+  pick_median "$name"
+  cpuq[$name]=$(awk -v t="${ticks_of[$name]}" -v n="${served_of[$name]}" 'BEGIN { if (n == 0) print "-"; else printf "%.1f", t * 10000 / n }')
+done
 
 # Answers through the balancer are byte-identical to each instance's, for a sample of the same bodies.
 identical=0; sampled=0
@@ -173,8 +189,6 @@ for i in $(seq 1 50); do
   sampled=$((sampled + 1)); [ "$a" = "$b" ] && [ "$b" = "$c" ] && identical=$((identical + 1))
 done
 
-ticks() { local t=0 pid; for pid in "$@"; do [ -r "/proc/$pid/stat" ] && t=$((t + $(awk '{print $14 + $15}' "/proc/$pid/stat"))); done; echo $t; }
-nginx_pids() { local master; master=$(cat "$work/nginx.pid"); echo "$master $(pgrep -P "$master" | tr '\n' ' ')"; }
 declare -A mbps cpub
 content() {
   local name=$1 target=$2 pidlist=$3 script=${4:-} before after out bytes
@@ -230,10 +244,11 @@ set -e
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b + 0 == 0) print "-"; else printf "%.2f", a / b }'; }
 echo
 echo "queries (wrk -t$threads -c$conns -d${seconds}s, bodies over 6 channel codes and 4,096 player ids per thread; median of $rounds interleaved rounds)"
-printf "  %-13s %10s %9s %9s  %-28s %s\n" target "q/s" p50 p99 "errors (all rounds)" "q/s per round"
-for name in nginx service1 service2 balancer-one balancer-two; do
-  printf "  %-13s %10s %9s %9s  %-28s %s\n" "$name" "${qps[$name]}" "${p50[$name]}" "${p99[$name]}" "${errs[$name]}" "${all[$name]}"
+printf "  %-15s %10s %9s %9s  %-22s %-14s %s\n" target "q/s" p50 p99 "errors (all rounds)" "CPU us/query" "q/s per round"
+for name in nginx service1 service2 balancer-one balancer-two balancer-nginx; do
+  printf "  %-15s %10s %9s %9s  %-22s %-14s %s\n" "$name" "${qps[$name]}" "${p50[$name]}" "${p99[$name]}" "${errs[$name]}" "${cpuq[$name]}" "${all[$name]}"
 done
+echo "  CPU per query, service / nginx: $(ratio "${cpuq[service1]}" "${cpuq[nginx]}"); haproxy's own ceiling here (in front of nginx): ${qps[balancer-nginx]} q/s"
 echo "  one instance / nginx: $(ratio "${qps[service1]}" "${qps[nginx]}") (goal >= 0.5); through haproxy: $(ratio "${qps[balancer-one]}" "${qps[nginx]}")"
 echo "  two instances / one (both through haproxy): $(ratio "${qps[balancer-two]}" "${qps[balancer-one]}") (goal >= 1.8)"
 echo "  answers byte-identical across service1, service2 and the balancer: $identical of $sampled sampled queries"
