@@ -16,7 +16,7 @@ internal sealed class LauncherStage : IDisposable
 {
     private readonly string _root;
 
-    public LauncherStage(SystemLanguage language = SystemLanguage.English, Action<Preferences>? presetPreferences = null, SdkEmulatorProfile? profile = null)
+    public LauncherStage(SystemLanguage language = SystemLanguage.English, Action<Preferences>? presetPreferences = null, SdkEmulatorProfile? profile = null, ITextResourceSource? texts = null)
     {
         _root = Directory.CreateTempSubdirectory("launcher-").FullName;
         PersistentPath = Path.Combine(_root, "persistent");
@@ -29,6 +29,11 @@ internal sealed class LauncherStage : IDisposable
             PreferencesPath = Path.Combine(_root, "prefs.json"),
             SystemLanguage = language,
         };
+        if (texts is not null)
+        {
+            options.TextSources.Add(texts);
+        }
+
         options.TextSources.Add(new LauncherTextSource());
         Host = new HeadlessHost(options: options);
         presetPreferences?.Invoke(Host.Engine.Prefs);

@@ -54,6 +54,14 @@ internal sealed class ServerFolder : IAsyncDisposable
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    public async Task<(int Status, string Body)> PostBytesAsync(byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var response = await _http.PostAsync(new Uri(Host.ServiceUrl, "/getBunble"), content);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public async Task<HotPatchApiResult> QueryAsync(string body)
     {
         var (status, text) = await PostRawAsync(body);

@@ -39,9 +39,13 @@ internal sealed class ContentFixture : IDisposable
 
     public string NewFolder(string name) => Path.Combine(Root, name);
 
-    public PackResult Pack(string release, HotUpdateConfig? previous = null, IReadOnlyList<string>? archives = null) =>
+    public PackResult Pack(
+        string release, HotUpdateConfig? previous = null, IReadOnlyList<string>? archives = null, long? memoryBudget = null, IPackProgress? progress = null,
+        IReadOnlyDictionary<string, string>? previousArchives = null) =>
         new ReleasePacker(new FrameworkArchiveWriter()).Pack(new PackRequest
         {
+            DeviceMemoryBudget = memoryBudget ?? PackRequest.DefaultDeviceMemoryBudget,
+            PreviousArchiveDigests = previousArchives,
             ContentRoot = Content,
             OutputDirectory = NewFolder(release),
             Password = Password,
@@ -51,7 +55,7 @@ internal sealed class ContentFixture : IDisposable
             ShopVer = 3,
             Previous = previous,
             Archives = archives,
-        });
+        }, progress);
 
     public static byte[] RandomBytes(int count, int seed)
     {

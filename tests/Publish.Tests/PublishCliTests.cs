@@ -6,7 +6,7 @@ namespace GameShell.Publish.Tests;
 
 public sealed class PublishCliTests
 {
-    private static (int Code, string Output) Run(Dictionary<string, string> environment, string stdin, params string[] args)
+    internal static (int Code, string Output) Run(Dictionary<string, string> environment, string stdin, params string[] args)
     {
         var output = new StringWriter();
         var console = AnsiConsole.Create(new AnsiConsoleSettings
@@ -22,7 +22,7 @@ public sealed class PublishCliTests
         return (code, output.ToString());
     }
 
-    private static string[] PackArgs(ContentFixture content, string release, params string[] more) =>
+    internal static string[] PackArgs(ContentFixture content, string release, params string[] more) =>
     [
         "pack", "--content", content.Content, "--out", content.NewFolder(release), "--game-ver", "1.0." + release,
         "--inner-code", release, "--shop-ver", "3", "--base-url", "http://127.0.0.1:7001/App", "--base-url2", "http://127.0.0.1:7002/App", .. more,

@@ -66,8 +66,15 @@ public sealed class S3PublisherTests
         Assert.Equal(["App/TextAB/2/TextAB.zip"], uploaded);
         Assert.Equal(2, kept.Count);
 
-        // A repack of release 1's versions has other bytes: refused before anything is uploaded.
+        // Packing release 1's content again gives release 1's bytes: nothing to upload.
         content.Write("TextAB/EN.txt", "Hello\n"u8.ToArray());
+        content.Pack("8");
+        (uploaded, kept) = await publisher.PublishAsync(content.NewFolder("8"));
+        Assert.Empty(uploaded);
+        Assert.Equal(3, kept.Count);
+
+        // Other content under release 1's versions has other bytes: refused before anything is uploaded.
+        content.Write("TextAB/EN.txt", "Hello again\n"u8.ToArray());
         content.Pack("9");
         var refused = await Assert.ThrowsAsync<ContentRefusedException>(() => publisher.PublishAsync(content.NewFolder("9")));
         Assert.Contains("already holds a different", refused.Message, StringComparison.Ordinal);

@@ -99,6 +99,11 @@ public sealed class HotPatchService
             problem = $"larger than {MaxBodyBytes} bytes";
             return false;
         }
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            problem = "not UTF-8 text";
+            return false;
+        }
         JsonDocument document;
         try
         {
@@ -124,26 +129,35 @@ public sealed class HotPatchService
                 problem = "not a JSON object";
                 return false;
             }
-            foreach (var property in root.EnumerateObject())
+            try
             {
-                var value = property.Value;
-                bool ok = property.Name switch
+                foreach (var property in root.EnumerateObject())
                 {
-                    "timestamp" => ReadInt(value, v => read.timestamp = v),
-                    "os" => ReadText(value, v => read.os = v),
-                    "gameId" => ReadText(value, v => read.gameId = v),
-                    "puid" => ReadText(value, v => read.puid = v),
-                    "pnVersion" => ReadInt(value, v => read.pnVersion = v),
-                    "gameVresion" => ReadInt(value, v => read.gameVresion = v),
-                    "distributor" => ReadText(value, v => read.distributor = v),
-                    "pn" => ReadText(value, v => read.pn = v),
-                    _ => true,
-                };
-                if (!ok)
-                {
-                    problem = $"\"{property.Name}\" has the wrong kind of value ({value.ValueKind})";
-                    return false;
+                    var value = property.Value;
+                    bool ok = property.Name switch
+                    {
+                        "timestamp" => ReadInt(value, v => read.timestamp = v),
+                        "os" => ReadText(value, v => read.os = v),
+                        "gameId" => ReadText(value, v => read.gameId = v),
+                        "puid" => ReadText(value, v => read.puid = v),
+                        "pnVersion" => ReadInt(value, v => read.pnVersion = v),
+                        "gameVresion" => ReadInt(value, v => read.gameVresion = v),
+                        "distributor" => ReadText(value, v => read.distributor = v),
+                        "pn" => ReadText(value, v => read.pn = v),
+                        _ => true,
+                    };
+                    if (!ok)
+                    {
+                        problem = $"\"{property.Name}\" has the wrong kind of value ({value.ValueKind})";
+                        return false;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // A key whose escapes make no text, such as a lone "\ud800".
+                problem = "a key is not valid text";
+                return false;
             }
         }
         return true;
@@ -176,7 +190,21 @@ public sealed class HotPatchService
         switch (value.ValueKind)
         {
             case JsonValueKind.String:
-                set(value.GetString()!);
+                string? text;
+                try
+                {
+                    text = value.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    // Escapes that make no text, such as a lone "\ud800", are a wrong kind of value too.
+                    return false;
+                }
+                if (text is null || HasLoneSurrogate(text))
+                {
+                    return false;
+                }
+                set(text);
                 return true;
             case JsonValueKind.Null:
                 set("");
@@ -184,6 +212,22 @@ public sealed class HotPatchService
             default:
                 return false;
         }
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static string GameVerOf(string record)

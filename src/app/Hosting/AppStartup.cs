@@ -20,6 +20,8 @@ namespace GameShell.App.Hosting;
 /// </summary>
 public sealed class AppStartup
 {
+    private const long MaxLimitSeconds = 86_400;
+
     private AppStartup(AppOptions options, AppPackage package, AppSettings settings)
     {
         Options = options;
@@ -93,6 +95,7 @@ public sealed class AppStartup
             Reachability = NetworkOf(Options.Network ?? Settings.Get("device.network", string.Empty)),
             FreeExternalMegabytes = Options.FreeMb ?? (Settings.Has("device.freeMb") ? Settings.GetCount("device.freeMb", 0) : null),
             SystemLanguage = LanguageOf(Options.Language ?? Settings.Get("device.language", string.Empty)),
+            Transfers = Transfers(),
         };
         return o;
     }
@@ -230,6 +233,15 @@ public sealed class AppStartup
             throw new SettingsException("settings: key 'oss.publicBaseUrl': " + ex.Message, ex);
         }
 
+        foreach (var key in new[] { "net.connectTimeoutSeconds", "net.idleTimeoutSeconds", "net.lowSpeedSeconds" })
+        {
+            // A timer cannot run for ever; a day is far past any useful limit.
+            if (Settings.GetCount(key, 0) > MaxLimitSeconds)
+            {
+                throw new SettingsException("settings: key '" + key + "' must be at most " + MaxLimitSeconds.ToString(CultureInfo.InvariantCulture) + " seconds, not " + Settings.Get(key) + ".");
+            }
+        }
+
         var modules = Settings.GetList("code.metadataModules");
         if (modules.Count != 5)
         {
@@ -244,6 +256,19 @@ public sealed class AppStartup
         {
             throw new SettingsException("settings: key 'code.metadataModules': " + ex.Message, ex);
         }
+    }
+
+    private Bramble.Net.TransferLimits Transfers()
+    {
+        var defaults = Bramble.Net.TransferLimits.Default;
+        TimeSpan Seconds(string key, TimeSpan fallback) => Settings.Has(key) ? TimeSpan.FromSeconds(Settings.GetCount(key, 0)) : fallback;
+        return new Bramble.Net.TransferLimits
+        {
+            ConnectTimeout = Seconds("net.connectTimeoutSeconds", defaults.ConnectTimeout),
+            IdleTimeout = Seconds("net.idleTimeoutSeconds", defaults.IdleTimeout),
+            LowSpeedBytesPerSecond = Settings.GetCount("net.lowSpeedBytesPerSecond", defaults.LowSpeedBytesPerSecond),
+            LowSpeedTime = Seconds("net.lowSpeedSeconds", defaults.LowSpeedTime),
+        };
     }
 
     private OssUploadSettings? OssSettings() =>

@@ -28,6 +28,7 @@ public sealed class WindowedApp : IDisposable
     public WindowedApp(ReleaseServer server, TempFolder temp, bool serviceUp, IEnumerable<string> args, int width = 540, int height = 960)
     {
         ArgumentNullException.ThrowIfNull(server);
+        InProcessDisplay.Ensure();
         _temp = temp;
         var env = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (k, v) in server.Environment)

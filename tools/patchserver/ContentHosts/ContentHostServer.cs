@@ -7,8 +7,10 @@ using Microsoft.Extensions.Logging;
 namespace GameShell.PatchServer.ContentHosts;
 
 /// <summary>
-/// A content host: serves the files of one folder over HTTP on 127.0.0.1 with HEAD and ranged GET, with
-/// per-path fault injection for tests. Start it with <see cref="StartAsync"/>; it runs on Kestrel's threads
+/// A content host: serves the files of one folder over HTTP on 127.0.0.1 with HEAD and GET, every range
+/// form of RFC 9110 (one range as 206, several as multipart/byteranges, unsatisfiable as 416), strong
+/// validators ("ETag", "Last-Modified") and "If-Range", and per-path fault injection for tests. Nothing
+/// outside the folder is served, links included; refusals never show the server's paths. Start it with <see cref="StartAsync"/>; it runs on Kestrel's threads
 /// until disposed. Members are safe from any thread.
 /// </summary>
 public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
@@ -18,6 +20,7 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(2);
     private readonly WebApplication _app;
     private readonly string _root;
+    private readonly string _realRoot;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, ContentFault> _faults = new(StringComparer.Ordinal);
     private readonly List<ContentHostRequest> _requests = [];
@@ -27,6 +30,8 @@ public sealed partial class ContentHostServer : IAsyncDisposable, IDisposable
     {
         _app = app;
         _root = root;
+        // Served files are compared with the root as the file system resolves it, links and all.
+        _realRoot = RealPath(root, 0) ?? root;
     }
 
     /// <summary>The port the server listens on.</summary>

@@ -24,21 +24,46 @@ public static class ReleaseIndexJson
         {
             throw new InvalidDataException($"{where} is not a readable release index: {e.Message}", e);
         }
-        if (index?.Channels is null)
+        if (index is null)
         {
-            throw new InvalidDataException($"{where} holds no release index");
+            throw new InvalidDataException($"{where} holds no index");
         }
-        foreach (var (channel, releases) in index.Channels)
+        if (ProblemOf(index) is { } problem)
         {
-            if (releases?.History is null || releases.History.Any(r => !ReleaseName.IsPlain(r))
-                || releases.Staged is { } staged && (!ReleaseName.IsPlain(staged.Release) || staged.Percent is < 0 or > 100))
-            {
-                throw new InvalidDataException($"{where} is not a usable release index: channel '{channel}' has a release id that is not a plain name or a share outside 0-100");
-            }
+            throw new InvalidDataException($"{where} is not a readable release index: {problem}");
         }
         // Dictionaries come back with the default comparer; channel codes match exactly.
         index.Channels = new Dictionary<string, ChannelReleases>(index.Channels, StringComparer.Ordinal);
         return index;
+    }
+
+    // The reader fills what the file says, nulls included; every member the service reads must be there.
+    private static string? ProblemOf(ReleaseIndex index)
+    {
+        if (index.Channels is null)
+        {
+            return "\"channels\" is null";
+        }
+        foreach (var (channel, releases) in index.Channels)
+        {
+            if (releases is null)
+            {
+                return $"channel '{channel}' is null";
+            }
+            if (releases.History is null)
+            {
+                return $"channel '{channel}' has a null \"history\"";
+            }
+            if (releases.History.Any(r => !ReleaseName.IsPlain(r)))
+            {
+                return $"channel '{channel}' has a release id in \"history\" that is null or not a plain name";
+            }
+            if (releases.Staged is { } staged && (!ReleaseName.IsPlain(staged.Release) || staged.Percent is < 0 or > 100))
+            {
+                return $"channel '{channel}' has a staged rollout without a plain release id or with a share outside 0 to 100";
+            }
+        }
+        return null;
     }
 
     /// <summary>Writes an index as text.</summary>

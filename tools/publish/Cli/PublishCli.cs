@@ -34,7 +34,7 @@ public sealed partial class PublishCli
         _writer = writer;
     }
 
-    /// <summary>Runs one command line; 0 on success, 1 when the work was refused or failed, other non-zero for usage errors.</summary>
+    /// <summary>Runs one command line; returns one of <see cref="PublishExitCodes"/>.</summary>
     public int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var root = new RootCommand("Packs, plans and publishes GameShell content releases.")
@@ -56,7 +56,10 @@ public sealed partial class PublishCli
         {
             invocation.Error = error;
         }
-        return root.Parse(args).Invoke(invocation);
+        var parsed = root.Parse(args);
+        int code = parsed.Invoke(invocation);
+        // The parser prints what is wrong; its own code for that is the one for refused work.
+        return parsed.Errors.Count > 0 ? PublishExitCodes.Usage : code;
     }
 
     private Command PackCommand()
@@ -74,10 +77,15 @@ public sealed partial class PublishCli
         var overSea = UrlOption("--base-url-oversea", "first overseas content host (default: --base-url)", "GAMESHELL_CONTENT_HOST_OVERSEA");
         var overSea2 = UrlOption("--base-url-oversea2", "second overseas content host (default: --base-url2)", "GAMESHELL_CONTENT_HOST_OVERSEA2");
         var passwordStdin = new Option<bool>("--password-stdin") { Description = $"read the archive password from standard input instead of {PasswordVariable}" };
+        var memoryBudget = new Option<int>("--device-memory-mib")
+        {
+            Description = "archive size (MiB) devices hold in memory; larger archives pack with a warning (default 256)",
+            DefaultValueFactory = _ => (int)(PackRequest.DefaultDeviceMemoryBudget >> 20),
+        };
 
         var command = new Command("pack", "pack content folders into password archives and write the version record")
         {
-            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin,
+            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget,
         };
         command.SetAction(parse => Guard(() =>
         {
@@ -105,6 +113,10 @@ public sealed partial class PublishCli
                 ShopVer = parse.GetValue(shopVer),
                 VersionAccumulate = parse.GetValue(accumulate),
                 Previous = previousPath is null ? null : VersionRecordJson.ReadFile(RecordFile(previousPath)),
+                PreviousArchiveDigests = previousPath is not null && Directory.Exists(previousPath) ? ArchiveDigestFile.Read(previousPath) : null,
+                DeviceMemoryBudget = parse.GetValue(memoryBudget) > 0
+                    ? (long)parse.GetValue(memoryBudget) << 20
+                    : throw new ContentRefusedException("--device-memory-mib must be a positive number of MiB"),
                 Archives = parse.GetValue(archives) is { Length: > 0 } names ? names : null,
             };
             PackResult? result = null;
@@ -121,6 +133,10 @@ public sealed partial class PublishCli
                     archive.Kept ? "unchanged, previous archive kept" : "packed");
             }
             _console.Write(table);
+            foreach (string warning in result.Warnings)
+            {
+                _console.MarkupLine("[yellow]warning:[/] " + Markup.Escape(warning));
+            }
             _console.WriteLine("record: " + result.RecordPath);
         }));
         return command;
@@ -217,8 +233,10 @@ public sealed partial class PublishCli
         };
         command.SetAction(parse => Guard(() =>
         {
-            string accessKey = _environment(S3Settings.AccessKeyVariable) ?? throw new ContentRefusedException($"no access key: set {S3Settings.AccessKeyVariable}");
-            string secretKey = _environment(S3Settings.SecretKeyVariable) ?? throw new ContentRefusedException($"no secret key: set {S3Settings.SecretKeyVariable}");
+            string accessKey = _environment(S3Settings.AccessKeyVariable)
+                ?? throw new ContentRefusedException($"no access key: set {S3Settings.AccessKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
+            string secretKey = _environment(S3Settings.SecretKeyVariable)
+                ?? throw new ContentRefusedException($"no secret key: set {S3Settings.SecretKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
             using var publisher = new S3Publisher(new S3Settings
             {
                 ServiceUrl = parse.GetRequiredValue(endpoint),
@@ -286,9 +304,14 @@ public sealed partial class PublishCli
         try
         {
             work();
-            return 0;
+            return PublishExitCodes.Ok;
         }
-        catch (Exception e) when (e is ContentRefusedException or InvalidDataException or InvalidOperationException
+        catch (ContentRefusedException e)
+        {
+            _console.MarkupLine("[red]error:[/] " + Markup.Escape(e.Message));
+            return e.ExitCode;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException
             or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _console.MarkupLine("[red]error:[/] " + Markup.Escape(e.Message));

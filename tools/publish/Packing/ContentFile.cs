@@ -3,6 +3,5 @@ namespace GameShell.Publish.Packing;
 /// <summary>One file of a content folder.</summary>
 /// <param name="RelativePath">Path inside the folder, "/" separated, as the launcher's digest list names it.</param>
 /// <param name="FullPath">Where the file is read from.</param>
-/// <param name="Length">Size in bytes.</param>
-/// <param name="Md5">MD5 digest, 32 lower-case hexadecimal digits.</param>
-public sealed record ContentFile(string RelativePath, string FullPath, long Length, string Md5);
+/// <param name="Length">Size in bytes when scanned.</param>
+public sealed record ContentFile(string RelativePath, string FullPath, long Length);

@@ -1,15 +1,13 @@
-using GameShell.Publish.Records;
-
 namespace GameShell.Publish.Packing;
 
 /// <summary>What a content folder holds, ready to be packed into one archive.</summary>
 public sealed class ContentFolderScan
 {
-    internal ContentFolderScan(string folder, IReadOnlyList<ContentFile> files, IReadOnlyList<string> topLevel)
+    internal ContentFolderScan(string folder, IReadOnlyList<ContentFile> files, IReadOnlyList<string> entries)
     {
         Folder = folder;
         Files = files;
-        TopLevel = topLevel;
+        Entries = entries;
     }
 
     /// <summary>The folder scanned.</summary>
@@ -18,11 +16,8 @@ public sealed class ContentFolderScan
     /// <summary>Every file that the archive will hold, ordered by relative path.</summary>
     public IReadOnlyList<ContentFile> Files { get; }
 
-    /// <summary>The files and folders directly in <see cref="Folder"/> to hand to the archive writer, so entries are relative to the folder.</summary>
-    public IReadOnlyList<string> TopLevel { get; }
-
-    /// <summary>The digest list for the version record.</summary>
-    public List<File2MD5Code> Digests() => Files.Select(f => new File2MD5Code(f.RelativePath, f.Md5)).ToList();
+    /// <summary>The archive's entries in writing order: folders as "path/", files as their relative path.</summary>
+    public IReadOnlyList<string> Entries { get; }
 
     /// <summary>Sum of the files' sizes.</summary>
     public long TotalBytes => Files.Sum(f => f.Length);

@@ -1,6 +1,6 @@
 namespace GameShell.Publish.Packing;
 
-/// <summary>Content or a name that the packer will not put into a release; the message names the file.</summary>
+/// <summary>Content, a name or a target that the packer will not use; the message names it.</summary>
 public sealed class ContentRefusedException : Exception
 {
     /// <summary>Creates the refusal.</summary>
@@ -17,4 +17,7 @@ public sealed class ContentRefusedException : Exception
     public ContentRefusedException(string message, Exception innerException) : base(message, innerException)
     {
     }
+
+    /// <summary>The process exit code for this refusal, one of <see cref="Publishing.PublishExitCodes"/>; by default the plain refusal.</summary>
+    public int ExitCode { get; init; } = Publishing.PublishExitCodes.Refused;
 }

@@ -1,55 +1,44 @@
 using Framework.Inner;
-using ICSharpCode.SharpZipLib.Zip;
+using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Packing;
 
 /// <summary>
-/// Writes archives with the framework's own <see cref="Zip"/>, so devices unpack exactly what the
-/// utility they run can read. The utility goes on past a file it cannot read inside a folder, so the
-/// entries written are counted and a short archive is an error here.
+/// Writes archives with the framework's <see cref="ReproducibleZipWriter"/>, in the format the framework's
+/// <see cref="Zip"/> unpacks on devices: the same content and password give the same bytes, and each
+/// file's digest comes from the very bytes compressed, so the record can never disagree with the archive.
 /// </summary>
 public sealed class FrameworkArchiveWriter : IArchiveWriter
 {
     /// <inheritdoc />
-    /// <exception cref="IOException">The utility reported a failure or wrote fewer files than expected.</exception>
-    public void Write(IReadOnlyList<string> topLevel, string archivePath, string password, int expectedFiles, Action<string> entryWritten)
+    public IReadOnlyList<File2MD5Code> Write(ContentFolderScan scan, string archivePath, string password, Action<string> entryWritten)
     {
-        var callback = new Callback(entryWritten);
-        Zip.Compress([.. topLevel], archivePath, callback, password);
-        if (callback.Result != true)
+        var byName = scan.Files.ToDictionary(f => f.RelativePath, StringComparer.Ordinal);
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var output = new FileStream(archivePath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+        using (var writer = new ReproducibleZipWriter(output, password))
         {
-            throw new IOException($"packing {archivePath} failed (see the [ZipUtility] lines above)");
-        }
-        if (callback.Files != expectedFiles)
-        {
-            throw new IOException($"packing {archivePath} wrote {callback.Files} of {expectedFiles} files (see the [ZipUtility] lines above)");
-        }
-    }
-
-    private sealed class Callback : IZipCallback
-    {
-        private readonly Action<string> _entryWritten;
-
-        public Callback(Action<string> entryWritten)
-        {
-            _entryWritten = entryWritten;
-        }
-
-        public int Files { get; private set; }
-
-        public bool? Result { get; private set; }
-
-        public bool PreZip(ZipEntry entry) => true;
-
-        public void PostZip(ZipEntry entry)
-        {
-            if (!entry.IsDirectory)
+            foreach (string entry in scan.Entries)
             {
-                Files++;
-                _entryWritten(entry.Name);
+                if (entry.EndsWith('/'))
+                {
+                    writer.AddFolder(entry);
+                    continue;
+                }
+                var file = byName[entry];
+                try
+                {
+                    using var source = new FileStream(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+                    digests[entry] = writer.AddFile(entry, source).Md5;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"packing content file '{entry}' in {scan.Folder} failed: {e.Message}", e);
+                }
+                entryWritten(entry);
             }
+            writer.Finish();
         }
-
-        public void FinishAllZip(bool result) => Result = result;
+        return scan.Files.Select(f => new File2MD5Code(f.RelativePath, digests[f.RelativePath])).ToList();
     }
 }

@@ -32,6 +32,15 @@ public sealed class PackRequest
     /// <summary>The record of the release before this one; archives whose content is unchanged keep its entries.</summary>
     public HotUpdateConfig? Previous { get; init; }
 
+    /// <summary>Default of <see cref="DeviceMemoryBudget"/>: 256 MiB.</summary>
+    public const long DefaultDeviceMemoryBudget = 256L * 1024 * 1024;
+
+    /// <summary>Bytes of archive a device holds in memory; a larger archive packs with a warning.</summary>
+    public long DeviceMemoryBudget { get; init; } = DefaultDeviceMemoryBudget;
+
+    /// <summary>MD5 of the previous release's archives by name (its "archives.md5"), carried over for kept archives.</summary>
+    public IReadOnlyDictionary<string, string>? PreviousArchiveDigests { get; init; }
+
     /// <summary>Archive names to pack; by default the archive of every known content folder that exists.</summary>
     public IReadOnlyList<string>? Archives { get; init; }
 }

@@ -57,46 +57,73 @@ public sealed class ReleasePacker
             VersionAccumulate = request.VersionAccumulate ?? (request.Previous?.VersionAccumulate + 1 ?? 1),
         };
         var packed = new List<PackedArchive>();
+        var warnings = new List<string>();
+        var archiveDigests = new List<KeyValuePair<string, string>>();
         foreach (var (name, scan) in scans)
         {
             string folder = ContentFolders.FolderOf(name);
-            var digests = scan.Digests();
-            ContentFolders.DigestsOf(record, folder)!.AddRange(digests);
-
             var previous = request.Previous?.AllAssetDatas.FirstOrDefault(a => a.AssetName == name);
             var previousDigests = request.Previous is null ? null : ContentFolders.DigestsOf(request.Previous, folder);
             progress?.ArchiveStarted(name, scan.Files.Count);
+
+            // Digests come from packing itself (one read per file); an unchanged archive is then dropped again.
+            string path = Path.Combine(request.OutputDirectory, name);
+            string temp = path + ".tmp";
             PackedArchive archive;
-            if (previous is not null && previousDigests is not null && ContentDigest.Of(previousDigests) == ContentDigest.Of(digests))
+            IReadOnlyList<File2MD5Code> digests;
+            try
             {
-                archive = new PackedArchive(Copy(previous), null, scan.Files.Count);
-            }
-            else
-            {
-                string path = Path.Combine(request.OutputDirectory, name);
-                WriteArchive(scan, path, request.Password, entry => progress?.EntryWritten(name, entry));
-                string version = NextVersion(previous?.AssetVer);
-                string relative = $"{folder}/{version}/{name}";
-                archive = new PackedArchive(new AssetHotUpdateData
+                digests = _writer.Write(scan, temp, request.Password, entry => progress?.EntryWritten(name, entry));
+                if (previous is not null && previousDigests is not null && ContentDigest.Of(previousDigests) == ContentDigest.Of(digests))
                 {
-                    AssetName = name,
-                    AssetSize = new FileInfo(path).Length,
-                    AssetVer = version,
-                    DownloadUrl = request.Hosts.Domain + "/" + relative,
-                    DownloadUrl_Backup = request.Hosts.Domain2 + "/" + relative,
-                    DownloadUrl_Oversea = request.Hosts.OverSea + "/" + relative,
-                    DownloadUrl_Backup_Oversea = request.Hosts.OverSea2 + "/" + relative,
-                }, path, scan.Files.Count);
+                    archive = new PackedArchive(Copy(previous), null, scan.Files.Count);
+                    if (request.PreviousArchiveDigests?.TryGetValue(name, out string? md5) == true)
+                    {
+                        archiveDigests.Add(new(name, md5));
+                    }
+                }
+                else
+                {
+                    File.Move(temp, path, overwrite: true);
+                    archiveDigests.Add(new(name, ContentScanner.Md5Of(path)));
+                    string version = NextVersion(previous?.AssetVer);
+                    string relative = $"{folder}/{version}/{name}";
+                    archive = new PackedArchive(new AssetHotUpdateData
+                    {
+                        AssetName = name,
+                        AssetSize = new FileInfo(path).Length,
+                        AssetVer = version,
+                        DownloadUrl = request.Hosts.Domain + "/" + relative,
+                        DownloadUrl_Backup = request.Hosts.Domain2 + "/" + relative,
+                        DownloadUrl_Oversea = request.Hosts.OverSea + "/" + relative,
+                        DownloadUrl_Backup_Oversea = request.Hosts.OverSea2 + "/" + relative,
+                    }, path, scan.Files.Count);
+                }
+            }
+            finally
+            {
+                File.Delete(temp);
+            }
+            ContentFolders.DigestsOf(record, folder)!.AddRange(digests);
+            if (archive.Entry.AssetSize > request.DeviceMemoryBudget)
+            {
+                warnings.Add(string.Format(CultureInfo.InvariantCulture,
+                    "archive {0} is {1:N0} bytes, over the devices' memory budget of {2:N0} bytes: devices cannot hold it in memory and unpack it from storage, more slowly",
+                    name, archive.Entry.AssetSize, request.DeviceMemoryBudget));
             }
             record.AllAssetDatas.Add(archive.Entry);
             packed.Add(archive);
             progress?.ArchiveDone(archive);
         }
 
+        if (archiveDigests.Count > 0)
+        {
+            ArchiveDigestFile.Write(request.OutputDirectory, archiveDigests);
+        }
         string recordPath = Path.Combine(request.OutputDirectory, RecordFileName);
         File.WriteAllText(recordPath + ".tmp", VersionRecordJson.Write(record, indented: true));
         File.Move(recordPath + ".tmp", recordPath, overwrite: true);
-        return new PackResult(record, recordPath, packed);
+        return new PackResult(record, recordPath, packed) { Warnings = warnings };
     }
 
     /// <summary>The version after <paramref name="previous"/>: one more when it is a whole number, else "1".</summary>
@@ -104,20 +131,6 @@ public sealed class ReleasePacker
         int.TryParse(previous, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number < int.MaxValue
             ? (number + 1).ToString(CultureInfo.InvariantCulture)
             : "1";
-
-    private void WriteArchive(ContentFolderScan scan, string path, string password, Action<string> entryWritten)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            _writer.Write(scan.TopLevel, temp, password, scan.Files.Count, entryWritten);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
-    }
 
     private static void CheckNames(IReadOnlyList<string> names)
     {

@@ -13,8 +13,9 @@ namespace GameShell.Publish.Publishing;
 /// "&lt;prefix&gt;/&lt;folder&gt;/&lt;version&gt;/&lt;archive&gt;", the path the packer put into the download URLs.
 /// Credentials and the bucket are checked, and every archive is looked up, before the first upload;
 /// an object already there is kept when its digest matches and never overwritten when it differs.
-/// Every upload is created only where no object exists and is checked afterwards by its digest; an archive
-/// kept from an earlier release is checked by its size.
+/// Every upload is created only where no object exists (a racing publisher's object is never replaced) and is
+/// checked afterwards by its digest; an archive kept from an earlier release without a digest here is checked
+/// by its size.
 /// </summary>
 public sealed class S3Publisher : IDisposable
 {
@@ -22,8 +23,10 @@ public sealed class S3Publisher : IDisposable
     private readonly S3Settings _settings;
 
     /// <summary>A publisher for <paramref name="settings"/>.</summary>
+    /// <exception cref="ContentRefusedException">The endpoint is not an http(s) URL, or a key or the key prefix is unusable.</exception>
     public S3Publisher(S3Settings settings)
     {
+        Check(settings);
         _settings = settings;
         _client = new AmazonS3Client(new BasicAWSCredentials(settings.AccessKey, settings.SecretKey), new AmazonS3Config
         {
@@ -45,9 +48,10 @@ public sealed class S3Publisher : IDisposable
     public async Task<(IReadOnlyList<string> Uploaded, IReadOnlyList<string> Kept)> PublishAsync(string releaseDirectory, CancellationToken cancellationToken = default)
     {
         var record = VersionRecordJson.ReadFile(Path.Combine(releaseDirectory, ReleasePacker.RecordFileName));
+        var packedDigests = ArchiveDigestFile.Read(releaseDirectory);
         await ProbeAsync(cancellationToken);
 
-        var uploads = new List<(string Key, string Path)>();
+        var uploads = new List<(string Key, string Path, string Md5)>();
         var kept = new List<string>();
         foreach (var asset in record.AllAssetDatas)
         {
@@ -58,39 +62,42 @@ public sealed class S3Publisher : IDisposable
             string key = KeyOf(asset);
             string source = Path.Combine(releaseDirectory, asset.AssetName);
             var (etag, length) = await MetadataAsync(key, cancellationToken);
-            if (!File.Exists(source))
+            bool packedHere = File.Exists(source);
+            packedDigests.TryGetValue(asset.AssetName, out string? packedMd5);
+            string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
+            if (packedHere && packedMd5 is not null && packedMd5 != expected)
             {
-                if (etag is null)
+                throw new ContentRefusedException(
+                    $"archive {source} has MD5 {expected}, not the {packedMd5} it was packed with ({ArchiveDigestFile.FileName}); pack the release again");
+            }
+            if (etag is null)
+            {
+                if (!packedHere)
                 {
                     throw new ContentRefusedException($"archive {asset.AssetName} version {asset.AssetVer} is neither in {releaseDirectory} nor in bucket {_settings.Bucket} at {key}; publish the release that packed it first");
                 }
-                if (length != asset.AssetSize)
-                {
-                    throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with {length} bytes but the record says {asset.AssetSize}; nothing was uploaded");
-                }
-                kept.Add(key);
+                uploads.Add((key, source, expected!));
             }
-            else if (etag is null)
+            else if (expected is null && length != asset.AssetSize)
             {
-                uploads.Add((key, source));
+                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with {length} bytes but the record says {asset.AssetSize}; nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
             }
-            else if (etag.Trim('"') == ContentScanner.Md5Of(source) && length == asset.AssetSize)
+            else if (expected is null || etag == expected)
             {
                 kept.Add(key);
             }
             else
             {
-                throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key}; nothing was uploaded");
+                throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key} (MD5 {etag}, the release's is {expected}); nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
             }
         }
 
         var uploaded = new List<string>();
-        foreach (var (key, path) in uploads.DistinctBy(u => u.Key))
+        foreach (var (key, path, md5) in uploads.DistinctBy(u => u.Key))
         {
-            string md5 = ContentScanner.Md5Of(path);
             try
             {
-                await _client.PutObjectAsync(new PutObjectRequest
+                await Call(() => _client.PutObjectAsync(new PutObjectRequest
                 {
                     BucketName = _settings.Bucket,
                     Key = key,
@@ -98,27 +105,20 @@ public sealed class S3Publisher : IDisposable
                     ContentType = "application/zip",
                     CannedACL = S3CannedACL.PublicRead,
                     UseChunkEncoding = false,
-                    // Another publisher may have put the same key meanwhile: never replace an archive devices may be reading.
-                    IfNoneMatch = "*",
+                    // The server refuses a body whose digest differs, so a damaged upload never lands.
                     MD5Digest = Convert.ToBase64String(Convert.FromHexString(md5)),
-                }, cancellationToken);
+                    // Another publisher may have put this key meanwhile: never replace an archive devices may be reading.
+                    IfNoneMatch = "*",
+                }, cancellationToken), "uploading " + key);
             }
-            catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.PreconditionFailed)
+            catch (ContentRefusedException e) when (e.InnerException is AmazonS3Exception { StatusCode: HttpStatusCode.PreconditionFailed })
             {
                 // Someone else's upload of this key: fine only if it is the same archive, which the check below tells.
             }
-            catch (AmazonS3Exception e)
+            string? stored = (await MetadataAsync(key, cancellationToken)).ETag;
+            if (stored != md5)
             {
-                throw Refusal("uploading " + key, e);
-            }
-            catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
-            {
-                throw new ContentRefusedException($"uploading {key} at {_settings.ServiceUrl} failed: {e.Message}", e);
-            }
-            var (etag, length) = await MetadataAsync(key, cancellationToken);
-            if (etag?.Trim('"') != md5 || length != new FileInfo(path).Length)
-            {
-                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with digest {etag ?? "(none)"} and {length} bytes after the upload, not {md5} and {new FileInfo(path).Length}; the channel was not changed");
+                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with MD5 {stored ?? "(none)"} after uploading {md5}; the release is not published") { ExitCode = PublishExitCodes.TargetDiffers };
             }
             uploaded.Add(key);
         }
@@ -135,12 +135,13 @@ public sealed class S3Publisher : IDisposable
         Call(() => _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _settings.Bucket, MaxKeys = 1 }, cancellationToken),
             "checking bucket " + _settings.Bucket);
 
+    // The ETag without quotes (the MD5 of a single-part upload) and the length; null and -1 when there is no object.
     private async Task<(string? ETag, long Length)> MetadataAsync(string key, CancellationToken cancellationToken)
     {
         try
         {
             var metadata = await _client.GetObjectMetadataAsync(_settings.Bucket, key, cancellationToken);
-            return (metadata.ETag, metadata.ContentLength);
+            return (metadata.ETag?.Trim('"'), metadata.ContentLength);
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound)
         {
@@ -149,10 +150,6 @@ public sealed class S3Publisher : IDisposable
         catch (AmazonS3Exception e)
         {
             throw Refusal("looking up " + key, e);
-        }
-        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
-        {
-            throw new ContentRefusedException($"looking up {key} at {_settings.ServiceUrl} failed: {e.Message}", e);
         }
     }
 
@@ -168,11 +165,51 @@ public sealed class S3Publisher : IDisposable
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
         {
-            throw new ContentRefusedException($"{what} at {_settings.ServiceUrl} failed: {e.Message}", e);
+            throw new ContentRefusedException($"{what} at {_settings.ServiceUrl} failed: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
     }
 
     private ContentRefusedException Refusal(string what, AmazonS3Exception e) => new(
         string.Format(CultureInfo.InvariantCulture, "{0} at {1} failed: HTTP {2} {3}{4}", what, _settings.ServiceUrl, (int)e.StatusCode, e.ErrorCode,
-            string.IsNullOrWhiteSpace(e.Message) ? "" : ": " + e.Message), e);
+            string.IsNullOrWhiteSpace(e.Message) ? "" : ": " + e.Message), e)
+    {
+        ExitCode = ExitCodeOf(e),
+    };
+
+    private static int ExitCodeOf(AmazonS3Exception e) => e.ErrorCode switch
+    {
+        "InvalidAccessKeyId" or "SignatureDoesNotMatch" or "AccessDenied" => PublishExitCodes.BadCredentials,
+        "NoSuchBucket" or "InvalidBucketName" => PublishExitCodes.BadTarget,
+        "BadDigest" or "InvalidDigest" => PublishExitCodes.TargetDiffers,
+        _ => e.StatusCode is HttpStatusCode.Forbidden ? PublishExitCodes.BadCredentials
+            : e.StatusCode is HttpStatusCode.NotFound ? PublishExitCodes.BadTarget
+            : PublishExitCodes.Refused,
+    };
+
+    private static void Check(S3Settings settings)
+    {
+        if (!Uri.TryCreate(settings.ServiceUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            // A user part may hold a secret; it is never echoed.
+            string shown = uri is not null && uri.UserInfo.Length > 0 ? uri.Scheme + "://(user part left out)@" + uri.Authority : settings.ServiceUrl;
+            throw new ContentRefusedException(
+                $"endpoint '{shown}' is not an http(s) URL of an S3 service (for example http://127.0.0.1:7480), without user, query or fragment")
+            {
+                ExitCode = PublishExitCodes.BadTarget,
+            };
+        }
+        if (string.IsNullOrWhiteSpace(settings.Bucket))
+        {
+            throw new ContentRefusedException("no bucket name") { ExitCode = PublishExitCodes.BadTarget };
+        }
+        if (string.IsNullOrWhiteSpace(settings.AccessKey) || string.IsNullOrWhiteSpace(settings.SecretKey))
+        {
+            throw new ContentRefusedException($"the access key or the secret key is empty: set {S3Settings.AccessKeyVariable} and {S3Settings.SecretKeyVariable}") { ExitCode = PublishExitCodes.BadCredentials };
+        }
+        if (!settings.KeyPrefix.Split('/', StringSplitOptions.RemoveEmptyEntries).All(GameShell.PatchServer.Releases.ReleaseName.IsPlain))
+        {
+            throw new ContentRefusedException($"key prefix '{settings.KeyPrefix}' is not plain names separated by '/'") { ExitCode = PublishExitCodes.BadTarget };
+        }
+    }
 }

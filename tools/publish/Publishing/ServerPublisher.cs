@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Records;
@@ -57,7 +56,8 @@ public sealed class ServerPublisher
             throw new ContentRefusedException($"release '{release}' is already published with a different record; choose a new release id");
         }
 
-        var copies = new List<(string Source, string Target)>();
+        var packedDigests = ArchiveDigestFile.Read(releaseDirectory);
+        var copies = new List<(string Source, string Target, string Md5)>();
         var kept = new List<string>();
         foreach (var asset in record.AllAssetDatas)
         {
@@ -67,19 +67,27 @@ public sealed class ServerPublisher
             {
                 throw new ContentRefusedException($"archive {source} is {new FileInfo(source).Length} bytes but the record says {asset.AssetSize}");
             }
+            packedDigests.TryGetValue(asset.AssetName, out string? packedMd5);
+            string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
+            if (packedHere && packedMd5 is not null && packedMd5 != expected)
+            {
+                throw new ContentRefusedException(
+                    $"archive {source} has MD5 {expected}, not the {packedMd5} it was packed with ({ArchiveDigestFile.FileName}); pack the release again");
+            }
             foreach (string target in TargetsOf(asset))
             {
                 if (File.Exists(target))
                 {
-                    if (packedHere && !SameBytes(source, target))
+                    string? found = expected is null ? null : ContentScanner.Md5Of(target);
+                    if (found is not null && found != expected)
                     {
-                        throw new ContentRefusedException($"{target} already holds a different archive {asset.AssetName} of version {asset.AssetVer}; nothing was published");
+                        throw new ContentRefusedException($"{target} already holds a different archive {asset.AssetName} of version {asset.AssetVer} (MD5 {found}, the release's is {expected}); nothing was published") { ExitCode = PublishExitCodes.TargetDiffers };
                     }
                     kept.Add(target);
                 }
                 else if (packedHere)
                 {
-                    copies.Add((source, target));
+                    copies.Add((source, target, expected!));
                 }
                 else
                 {
@@ -90,21 +98,26 @@ public sealed class ServerPublisher
         }
 
         var copied = new List<string>();
-        foreach (var (source, target) in copies.DistinctBy(c => c.Target))
+        foreach (var (source, target, md5) in copies.DistinctBy(c => c.Target))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(source, target + ".tmp", overwrite: true);
-            File.Move(target + ".tmp", target);
+            Copy(source, target, md5);
             copied.Add(target);
         }
-        _store.AddRelease(release, recordText);
-        if (percent == 100)
+        try
         {
-            _store.Promote(channel, release);
+            _store.AddRelease(release, recordText);
+            if (percent == 100)
+            {
+                _store.Promote(channel, release);
+            }
+            else
+            {
+                _store.Stage(channel, release, percent);
+            }
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _store.Stage(channel, release, percent);
+            throw new ContentRefusedException($"cannot write the release index in {_store.Root}: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
         return new PublishOutcome(release, channel, percent, copied, kept.Distinct().ToList());
     }
@@ -130,14 +143,28 @@ public sealed class ServerPublisher
         return Path.Combine([_store.ContentRoot, .. segments]);
     }
 
-    private static bool SameBytes(string a, string b)
+    // The copy is checked before it takes the archive's name, so hosts never serve a bad copy.
+    private static void Copy(string source, string target, string md5)
     {
-        if (new FileInfo(a).Length != new FileInfo(b).Length)
+        string temp = target + ".tmp";
+        try
         {
-            return false;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, temp, overwrite: true);
+            string copiedMd5 = ContentScanner.Md5Of(temp);
+            if (copiedMd5 != md5)
+            {
+                throw new ContentRefusedException($"the copy of {source} at {temp} has MD5 {copiedMd5}, not {md5}; the target folder does not keep what is written") { ExitCode = PublishExitCodes.BadTarget };
+            }
+            File.Move(temp, target);
         }
-        using var sa = File.OpenRead(a);
-        using var sb = File.OpenRead(b);
-        return SHA256.HashData(sa).AsSpan().SequenceEqual(SHA256.HashData(sb));
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+            throw new ContentRefusedException($"cannot write {target}: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
+        }
     }
 }
