@@ -138,11 +138,28 @@ public sealed class PatchServerHost : IAsyncDisposable
             }, statusCode: context.Response.StatusCode);
         });
 
-        if (bucket is not null)
+        try
         {
-            await bucket.StartAsync(cancellationToken);
+            if (bucket is not null)
+            {
+                await bucket.StartAsync(cancellationToken);
+            }
+            await app.StartAsync(cancellationToken);
         }
-        await app.StartAsync(cancellationToken);
+        catch
+        {
+            // Not started: the snapshot loop and the log writer would outlive the failed start.
+            if (bucket is not null)
+            {
+                await bucket.DisposeAsync();
+            }
+            if (accessLog is not null)
+            {
+                await accessLog.DisposeAsync();
+            }
+            await app.DisposeAsync();
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         var bound = new Uri(addresses.Addresses.First());
         var url = new Uri($"http://{FormatHost(options)}:{bound.Port}");
