@@ -12,6 +12,7 @@ command -v curl >/dev/null || need_pkgs+=(curl)
 [ -x /usr/sbin/nginx ] || command -v nginx >/dev/null || need_pkgs+=(nginx)
 command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
 command -v xdotool >/dev/null || need_pkgs+=(xdotool)
+command -v xclip >/dev/null || need_pkgs+=(xclip)
 command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
 # The release console's browser tests drive Debian's chromium through its chromedriver.
 [ -x /usr/bin/chromium ] || need_pkgs+=(chromium)

@@ -10,6 +10,7 @@ using GameShell.App.Settings;
 using GameShell.HotPatch;
 using GameShell.Launcher;
 using GameShell.Media;
+using GameShell.TestBench;
 using VeltoOSS;
 
 namespace GameShell.App.Hosting;
@@ -124,7 +125,15 @@ public sealed class AppStartup
             }
         }
 
+        if (profile is null && Options.Start == "demo")
+        {
+            profile = DemoScene.SdkProfile();
+        }
+
         var bridge = JavaBridge.Attach(engine, profile);
+
+        // The store's side of purchases outlives a run, as the real store keeps them on its servers.
+        bridge.Emulator.UseStore(Path.GetFullPath(PersistentDir).TrimEnd('/') + ".sdk-purchases.json");
         if (Options.SdkJournal is { } journal)
         {
             try
@@ -151,6 +160,10 @@ public sealed class AppStartup
         if (OssSettings() is { } oss)
         {
             AliyunOSSManager.GetInstance().Configure(oss);
+            if (Settings.Get("oss.endpoint") is { Length: > 0 } endpoint)
+            {
+                AliyunOSSManager.GetInstance().InitOss(endpoint, Settings.Get("oss.accessKeyId"), Settings.Get("oss.accessKeySecret"));
+            }
         }
 
         return owned;
