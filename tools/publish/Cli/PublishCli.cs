@@ -203,19 +203,17 @@ public sealed partial class PublishCli
     private Command PublishCommand()
     {
         var releaseDir = new Option<string>("--release-dir") { Description = "release folder written by pack", Required = true };
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var release = new Option<string?>("--release") { Description = "release id (default: the record's GameVerInnerCode)" };
         var percent = new Option<int>("--percent") { Description = "share of players, 1-100 (below 100: staged rollout)", DefaultValueFactory = _ => 100 };
-        var command = new Command("publish", "publish a packed release into a patch server folder") { releaseDir, server, channel, release, percent };
+        var command = WithStore(new Command("publish", "publish a packed release into a patch server folder or a bucket") { releaseDir, channel, release, percent }, store);
         var signing = new SigningOptions();
         signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
-            using var key = LoadKey(parse, signing);
-            var outcome = new ServerPublisher(new ReleaseStore(parse.GetRequiredValue(server))).Publish(
-                parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent),
-                SignPublished(parse, signing, key, parse.GetRequiredValue(server), parse.GetRequiredValue(channel), parse.GetRequiredValue(releaseDir)));
+            var outcome = PublishIn(parse, store, signing,
+                parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent));
             foreach (string file in outcome.CopiedFiles)
             {
                 _console.WriteLine("copied " + file);
@@ -275,20 +273,15 @@ public sealed partial class PublishCli
 
     private Command PromoteCommand()
     {
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
-        var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        var command = WithStore(new Command("promote", "make the channel's staged release current for every player") { channel }, store);
         var signing = new SigningOptions();
         signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            var store = new ReleaseStore(parse.GetRequiredValue(server));
-            if (Staged(store, channelCode) is { } staged)
-            {
-                SignForChannel(parse, signing, store.Root, channelCode, staged);
-            }
-            string current = store.PromoteStaged(channelCode);
+            string current = PromoteIn(parse, store, signing, channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
@@ -296,20 +289,15 @@ public sealed partial class PublishCli
 
     private Command RollbackCommand()
     {
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
-        var command = new Command("rollback", "end a staged rollout, or return the channel to its previous release") { server, channel };
+        var command = WithStore(new Command("rollback", "end a staged rollout, or return the channel to its previous release") { channel }, store);
         var signing = new SigningOptions();
         signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            var store = new ReleaseStore(parse.GetRequiredValue(server));
-            if (AfterRollback(store, channelCode) is { } next)
-            {
-                SignForChannel(parse, signing, store.Root, channelCode, next);
-            }
-            string current = store.Rollback(channelCode);
+            string current = RollbackIn(parse, store, signing, channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
