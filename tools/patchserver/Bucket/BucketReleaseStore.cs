@@ -106,6 +106,37 @@ public sealed class BucketReleaseStore : IDisposable
         }
     }
 
+    /// <summary>Ids of every release whose record the bucket holds, in key order.</summary>
+    /// <exception cref="BucketUnavailableException">The bucket could not be listed.</exception>
+    public async Task<List<string>> ListReleasesAsync(CancellationToken cancellationToken = default)
+    {
+        var ids = new List<string>();
+        try
+        {
+            var request = new ListObjectsV2Request { BucketName = Location.Bucket, Prefix = "releases/" };
+            ListObjectsV2Response response;
+            do
+            {
+                response = await _client.ListObjectsV2Async(request, cancellationToken);
+                foreach (var item in response.S3Objects ?? [])
+                {
+                    string[] parts = item.Key.Split('/');
+                    if (parts.Length == 3 && parts[2] == ReleaseStore.RecordFileName && ReleaseName.IsPlain(parts[1]))
+                    {
+                        ids.Add(parts[1]);
+                    }
+                }
+                request.ContinuationToken = response.NextContinuationToken;
+            }
+            while (response.IsTruncated == true);
+        }
+        catch (Exception e) when (IsTransport(e))
+        {
+            throw Unavailable("listing releases/", e);
+        }
+        return ids;
+    }
+
     /// <summary>
     /// Stores the record of a new release, only where there is none. The same text again is accepted;
     /// another text under an existing id is refused so a published release never changes under players.
