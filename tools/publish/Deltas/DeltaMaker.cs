@@ -9,7 +9,7 @@ namespace GameShell.Publish.Deltas;
 /// Makes the delta archive between an older version of an archive's folder and the new one: a password archive
 /// written by the framework's <see cref="ReproducibleZipWriter"/> (same password and cipher as the full archive)
 /// holding its manifest, every file that is new or differs, and for a large file that changed only in part a
-/// zstd patch against its old version instead, when the patch is smaller than the file compressed.
+/// zstd patch against its old version instead, when the patch is at least an eighth smaller than the file compressed.
 /// </summary>
 public static class DeltaMaker
 {
@@ -113,7 +113,9 @@ public static class DeltaMaker
             throw new IOException($"content file '{file.RelativePath}' changed while it was packed; pack again");
         }
         byte[] patch = ZstdPatch.Create(oldBytes, newBytes);
-        if (patch.LongLength >= DeflatedLength(newBytes))
+        // A patch costs the device the old file in memory; it must save an eighth at least to be worth that.
+        long deflated = DeflatedLength(newBytes);
+        if (patch.LongLength > deflated - (deflated / 8))
         {
             return null;
         }

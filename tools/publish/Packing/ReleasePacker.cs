@@ -164,7 +164,7 @@ public sealed class ReleasePacker
         foreach (var source in request.DeltaSources)
         {
             var old = source.Record.AllAssetDatas.FirstOrDefault(a => a.AssetName == entry.AssetName);
-            if (old is null || !seen.Add(old.AssetVer))
+            if (old is null || seen.Contains(old.AssetVer))
             {
                 continue;
             }
@@ -176,9 +176,11 @@ public sealed class ReleasePacker
             string? oldFolder = oldContent.FolderOf(source, old, out string? missing);
             if (oldFolder is null)
             {
+                // A later source may still hold this version.
                 warnings.Add("no delta: " + missing);
                 continue;
             }
+            seen.Add(old.AssetVer);
             string fileName = DeltaFileName(entry.AssetName, old.AssetVer);
             string path = Path.Combine(request.OutputDirectory, fileName);
             var delta = DeltaMaker.Make(entry.AssetName, old.AssetVer, entry.AssetVer, oldFolder, ContentFolders.DigestsOf(source.Record, folder) ?? [],
