@@ -88,6 +88,28 @@ public sealed class DeltaApplierFaultTests : IDisposable
         Assert.Equal(["new"], Directory.EnumerateFileSystemEntries(_root["staging"]).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Unchanged_files_are_copied_where_the_staging_folder_cannot_link_to_the_installed_one()
+    {
+        // Another file system: hard links cannot cross it.
+        string staging = Path.Combine("/dev/shm", "gs-delta-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var result = DeltaApplier.Apply(Request(Builder.Bytes(), staging: staging));
+
+            Assert.True(result.Succeeded, result.Failure?.ToString());
+            Assert.Equal((0, 1), (result.Linked, result.Copied));
+            Assert.Equal(_target["a.txt"], File.ReadAllBytes(Path.Combine(result.Folder!, "a.txt")));
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+            {
+                Directory.Delete(staging, recursive: true);
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_bad_delta_or_folder_is_refused_with_its_cause_and_touches_nothing_else(string fault, DeltaFailureKind kind)
