@@ -156,9 +156,10 @@ internal static class Program
         string goal = c.Name[1] switch
         {
             'a' => F("≤ 0.1 % ({0})", Ok(delta.Size <= packed.Entry.AssetSize / 1000.0)),
-            'b' or 'c' => F("≤ 1.1 × changed files compressed {0:N0} B: {1:F3}× ({2})", changedCompressed, delta.Size / (double)changedCompressed, Ok(delta.Size <= 1.1 * changedCompressed)),
+            'b' or 'c' or 'e' => F("≤ 1.1 × changed files compressed {0:N0} B: {1:F3}× ({2}); {3} whole, {4} patched", changedCompressed,
+                delta.Size / (double)changedCompressed, Ok(delta.Size <= 1.1 * changedCompressed), delta.Manifest.Files.Count, delta.Manifest.Patched.Count),
             'd' => F("≤ 5 % of the file: {0:F2} % ({1})", 100.0 * delta.Size / (30L << 20), Ok(delta.Size <= 0.05 * (30L << 20))),
-            _ => F("{0} whole, {1} patched, {2} removed", delta.Manifest.Files.Count, delta.Manifest.Patched.Count, delta.Manifest.Removed.Count),
+            _ => "",
         };
         double applyS = Median(apply), unpackS = Median(unpack);
         long diskGoal = changedBytes + delta.Size + (16L << 20);

@@ -16,6 +16,9 @@ public static class DeltaMaker
     /// <summary>Files below this size (in both versions) are carried whole: a patch would save next to nothing.</summary>
     public const long PatchMinBytes = 64 * 1024;
 
+    // The zstd level of the probe that decides whether a patch is worth making at the full level.
+    private const int ProbeLevel = 3;
+
     /// <summary>Writes the delta from <paramref name="oldFolder"/> (holding <paramref name="oldDigests"/>) to the scanned new folder.</summary>
     /// <exception cref="IOException">A file changed while packing, or writing failed.</exception>
     public static MadeDelta Make(
@@ -112,12 +115,19 @@ public static class DeltaMaker
         {
             throw new IOException($"content file '{file.RelativePath}' changed while it was packed; pack again");
         }
-        byte[] patch = ZstdPatch.Create(oldBytes, newBytes);
         // A patch costs the device the old file in memory; it must save an eighth at least to be worth that.
+        // A fast probe first, so a file replaced whole does not cost the slow level's time.
         long deflated = DeflatedLength(newBytes);
-        if (patch.LongLength > deflated - (deflated / 8))
+        long worth = deflated - (deflated / 8);
+        byte[] patch = ZstdPatch.Create(oldBytes, newBytes, ProbeLevel);
+        if (patch.LongLength > worth)
         {
             return null;
+        }
+        byte[] best = ZstdPatch.Create(oldBytes, newBytes);
+        if (best.Length < patch.Length)
+        {
+            patch = best;
         }
         return (new DeltaPatchedFile(file.RelativePath, oldBytes.LongLength, Md5(oldBytes), newBytes.LongLength, md5), patch);
     }
