@@ -16,7 +16,7 @@ namespace GameShell.Delta.Bench;
 /// (full archive vs delta), the time to apply the delta vs a full unpack of the archive (both from memory, rounds
 /// interleaved), the peak extra disk while applying, and the time the packer takes to make the delta; for the one
 /// large file edited in part, the patch beside Debian's `zstd -19 --long=27 --patch-from` of the same pair.
-/// Usage: GameShell.Delta.Bench [--size-mb N] [--files N] [--rounds N] [--work DIR]
+/// Needs Debian's zstd (apt-get install zstd). Usage: GameShell.Delta.Bench [--size-mb N] [--files N] [--rounds N] [--work DIR]
 /// </summary>
 internal static class Program
 {
