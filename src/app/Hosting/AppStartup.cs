@@ -151,6 +151,7 @@ public sealed class AppStartup
         OrvGameHotPatchNS.OrvGameGettingHotPatch.Configure(hotPatch);
         OrvGameInitial.OrvGameGettingHotPatch.Configure(hotPatch);
         engine.SetService(new LauncherSettings { ArchivePassword = Settings.Get("archive.password") });
+        engine.SetService(new ReleaseKeyring { Keys = Settings.GetKeys("signing.publicKeys") });
         ApplyContentHosts();
         if (Settings.Get("media.photoFolder") is { Length: > 0 } photos)
         {

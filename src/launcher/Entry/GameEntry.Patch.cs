@@ -203,6 +203,7 @@ public sealed partial class GameEntry
             yield break;
         }
 
+        statementGate.Commit(Engine);
         Engine.Log.Info("[GameEntry]: AllAssetDownloadOver, 本地热更新数据表更新完成！");
         SetProgressText("GAMEASSETINITIALZING");
         LoadCodeModules();

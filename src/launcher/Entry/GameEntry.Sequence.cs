@@ -94,6 +94,12 @@ public sealed partial class GameEntry
             response =>
             {
                 Engine.Log.Info("读取到HotUpdateConfig : " + response.content + " -- " + response.gameVersion);
+                if (!statementGate.Admit(Engine, response.content, response.statement))
+                {
+                    ProcessDownloadConfigFailed();
+                    return;
+                }
+
                 var target = HotUpdateConfig.FromJson(response.content);
                 if (target is null || !RecordIsPlannable(target))
                 {

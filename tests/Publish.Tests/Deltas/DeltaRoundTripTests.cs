@@ -50,6 +50,8 @@ public sealed class DeltaRoundTripTests : IDisposable
         Assert.Equal((whole, patched, removed), (made.Manifest.Files.Count, made.Manifest.Patched.Count, made.Manifest.Removed.Count));
         Assert.Equal(delta.DeltaMD5, ContentScanner.Md5Of(made.Path));
         Assert.True(delta.DeltaSize < entry.AssetSize);
+        // Same password and cipher as the full archive: standard tools open it too.
+        Assert.Equal(0, ContentFixture.Run("unzip", "-tq", "-P", ContentFixture.Password, made.Path).Code);
 
         var result = Apply(first.Record, second.Record, installed, made.Path);
 

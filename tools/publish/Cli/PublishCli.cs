@@ -16,7 +16,7 @@ namespace GameShell.Publish.Cli;
 /// command line: the archive password is read from GAMESHELL_ARCHIVE_PASSWORD or, with
 /// --password-stdin, from the first line of standard input.
 /// </summary>
-public sealed class PublishCli
+public sealed partial class PublishCli
 {
     /// <summary>Environment variable holding the archive password.</summary>
     public const string PasswordVariable = "GAMESHELL_ARCHIVE_PASSWORD";
@@ -50,6 +50,8 @@ public sealed class PublishCli
             PublishS3Command(),
             PromoteCommand(),
             RollbackCommand(),
+            ResignCommand(),
+            PublicKeyCommand(),
         };
         var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false };
         if (output is not null)
@@ -86,9 +88,11 @@ public sealed class PublishCli
             Description = "archive size (MiB) devices hold in memory; larger archives pack with a warning (default 256)",
             DefaultValueFactory = _ => (int)(PackRequest.DefaultDeviceMemoryBudget >> 20),
         };
+        // One channel code: the release statement's, and with --server the channel whose latest releases get deltas.
+        var signChannel = new Option<string?>("--channel") { Description = "channel code of the release: of its statement (with a signing key), and whose latest releases get deltas (with --server)" };
+        var signing = new SigningOptions();
 
         var deltaServer = new Option<string?>("--server") { Description = "patch server folder: its channel's latest releases get deltas (with --channel)" };
-        var deltaChannel = new Option<string?>("--channel") { Description = "channel code whose latest releases get deltas (with --server)" };
         var deltaCount = new Option<int?>("--delta-count") { Description = $"how many of the channel's latest releases get deltas (or {DeltaCountVariable}; default {DeltaSources.DefaultCount}, 0 for none)" };
         var deltaFrom = new Option<string[]>("--delta-from")
         {
@@ -98,11 +102,14 @@ public sealed class PublishCli
 
         var command = new Command("pack", "pack content folders into password archives and write the version record")
         {
-            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget,
-            deltaServer, deltaChannel, deltaCount, deltaFrom,
+            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget, signChannel,
+            deltaServer, deltaCount, deltaFrom,
         };
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
+            using var key = LoadKey(parse, signing);
+            CheckPackSigning(key, parse.GetValue(signChannel));
             string? password = parse.GetValue(passwordStdin) ? _stdin.ReadLine() : _environment(PasswordVariable);
             if (string.IsNullOrEmpty(password))
             {
@@ -132,7 +139,7 @@ public sealed class PublishCli
                     ? (long)parse.GetValue(memoryBudget) << 20
                     : throw new ContentRefusedException("--device-memory-mib must be a positive number of MiB"),
                 Archives = parse.GetValue(archives) is { Length: > 0 } names ? names : null,
-                DeltaSources = Sources(parse.GetValue(deltaServer), parse.GetValue(deltaChannel), parse.GetValue(deltaCount), parse.GetValue(deltaFrom) ?? []),
+                DeltaSources = Sources(parse.GetValue(deltaServer), parse.GetValue(signChannel), parse.GetValue(deltaCount), parse.GetValue(deltaFrom) ?? []),
             };
             PackResult? result = null;
             _console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn())
@@ -163,6 +170,7 @@ public sealed class PublishCli
                 _console.MarkupLine("[yellow]warning:[/] " + Markup.Escape(warning));
             }
             _console.WriteLine("record: " + result.RecordPath);
+            SignPacked(parse, signing, key, parse.GetValue(signChannel), result, previousPath);
         }));
         return command;
     }
@@ -198,7 +206,11 @@ public sealed class PublishCli
             var installedRecords = (parse.GetValue(installed) ?? [])
                 .Select(p => (Label: p, Record: VersionRecordJson.ReadFile(RecordFile(p))))
                 .ToList();
-            if (parse.GetValue(server) is not null || parse.GetValue(channel) is not null)
+            if (parse.GetValue(channel) is not null && parse.GetValue(server) is null)
+            {
+                throw new ContentRefusedException("--channel plans for the channel's latest releases in the --server folder; give both");
+            }
+            if (parse.GetValue(server) is not null)
             {
                 installedRecords.AddRange(Sources(parse.GetValue(server), parse.GetValue(channel), parse.GetValue(count), [])
                     .Select(s => (s.Label, s.Record)));
@@ -255,10 +267,14 @@ public sealed class PublishCli
         var release = new Option<string?>("--release") { Description = "release id (default: the record's GameVerInnerCode)" };
         var percent = new Option<int>("--percent") { Description = "share of players, 1-100 (below 100: staged rollout)", DefaultValueFactory = _ => 100 };
         var command = new Command("publish", "publish a packed release into a patch server folder") { releaseDir, server, channel, release, percent };
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
+            using var key = LoadKey(parse, signing);
             var outcome = new ServerPublisher(new ReleaseStore(parse.GetRequiredValue(server))).Publish(
-                parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent));
+                parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent),
+                SignPublished(parse, signing, key, parse.GetRequiredValue(server), parse.GetRequiredValue(channel), parse.GetRequiredValue(releaseDir)));
             foreach (string file in outcome.CopiedFiles)
             {
                 _console.WriteLine("copied " + file);
@@ -321,10 +337,17 @@ public sealed class PublishCli
         var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).PromoteStaged(channelCode);
+            var store = new ReleaseStore(parse.GetRequiredValue(server));
+            if (Staged(store, channelCode) is { } staged)
+            {
+                SignForChannel(parse, signing, store.Root, channelCode, staged);
+            }
+            string current = store.PromoteStaged(channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
@@ -335,10 +358,17 @@ public sealed class PublishCli
         var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var command = new Command("rollback", "end a staged rollout, or return the channel to its previous release") { server, channel };
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).Rollback(channelCode);
+            var store = new ReleaseStore(parse.GetRequiredValue(server));
+            if (AfterRollback(store, channelCode) is { } next)
+            {
+                SignForChannel(parse, signing, store.Root, channelCode, next);
+            }
+            string current = store.Rollback(channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
@@ -347,9 +377,9 @@ public sealed class PublishCli
     // The channel's latest releases (newest first), then the ones given by path.
     private List<DeltaSource> Sources(string? server, string? channel, int? count, string[] paths)
     {
-        if ((server is null) != (channel is null))
+        if (server is not null && channel is null)
         {
-            throw new ContentRefusedException("--server and --channel make deltas together; give both or neither");
+            throw new ContentRefusedException("--server and --channel make deltas together: name the channel whose releases get deltas");
         }
         int n = count ?? (int.TryParse(_environment(DeltaCountVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int fromEnvironment) ? fromEnvironment : DeltaSources.DefaultCount);
         if (n < 0)
