@@ -212,6 +212,11 @@ public sealed class AppStartup
     // Values whose form is checked by the layer that takes them: checked now, so a bad one stops the start.
     private void CheckValues()
     {
+        if (Options.PersistentDir is { } persistent && string.IsNullOrWhiteSpace(persistent))
+        {
+            throw new OptionsException("option --persistent-dir needs a folder, not an empty text");
+        }
+
         NetworkOf(Settings.Get("device.network", string.Empty));
         if (Options.Language is null)
         {
