@@ -64,6 +64,8 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         }
 
         _options = options ?? new WindowHostOptions();
+        TargetFps = _options.TargetFps;
+        StillScreenRedrawSeconds = _options.StillScreenRedrawSeconds;
         Engine = engine;
         Memory = new MemoryLogSink();
         if (_options.KeepLogInMemory)
@@ -73,9 +75,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        var descriptors = DisplayEventWait.OpenDescriptors();
+        var connections = DisplayEventWait.DisplaySockets();
         Raylib.InitWindow(Math.Max(_options.Width, _options.MinWidth), Math.Max(_options.Height, _options.MinHeight), _options.Title);
-        _events = DisplayEventWait.Find(descriptors);
+        _events = DisplayEventWait.Find(connections);
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -118,6 +120,12 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     /// <summary>Texts shaped and uploaded so far (each change of a drawn text costs one).</summary>
     public long TextUploads => _texts.Uploads;
+
+    /// <summary>Frames per second the loop aims at (from <see cref="WindowHostOptions.TargetFps"/>); 0 runs unpaced.</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>Seconds between redraws of a still screen (from <see cref="WindowHostOptions.StillScreenRedrawSeconds"/>); 0 draws every frame.</summary>
+    public double StillScreenRedrawSeconds { get; set; }
 
     /// <summary>Frames whose picture was drawn; a frame that would draw the same picture as the last one skips its GPU work.</summary>
     public long FramesDrawn { get; private set; }
@@ -306,12 +314,12 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     // and a release inside one frame both count), the frame's time ends the wait.
     private void Pace()
     {
-        if (_options.TargetFps <= 0)
+        if (TargetFps <= 0)
         {
             return;
         }
 
-        var period = TimeSpan.FromSeconds(1.0 / _options.TargetFps);
+        var period = TimeSpan.FromSeconds(1.0 / TargetFps);
         TimeSpan remaining;
         while ((remaining = _nextFrame - _clock.Elapsed) > TimeSpan.Zero)
         {
@@ -373,13 +381,13 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     // otherwise at a low rate, so an uncovered window is repainted soon.
     private bool MustDraw(bool cameras, (int, int) size)
     {
-        if (_options.StillScreenRedrawSeconds <= 0 || cameras || _render.HasPendingCaptures || size != _drawnSize
+        if (StillScreenRedrawSeconds <= 0 || cameras || _render.HasPendingCaptures || size != _drawnSize
             || _drawnUploads != (_texts.Uploads, _pictures.Loads) || !_frame.SameAs(_drawn))
         {
             return true;
         }
 
-        return (_clock.Elapsed - _lastDrawAt).TotalSeconds >= _options.StillScreenRedrawSeconds;
+        return (_clock.Elapsed - _lastDrawAt).TotalSeconds >= StillScreenRedrawSeconds;
     }
 
     private List<(Camera Camera, DrawList Calls)> RecordCameras(Engine engine, UiTransform t)

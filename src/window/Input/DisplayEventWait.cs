@@ -7,7 +7,7 @@ namespace Bramble.Window.Input;
 /// <summary>
 /// Blocks the main thread until the display connection has something to read (input, a close request) or a
 /// timeout passes, so the loop sleeps between frames instead of polling. The connection is the X socket the
-/// window library opened (found among the descriptors that appeared while the window opened); where none is
+/// window library opened (an X connection that appeared while the window opened); where none is
 /// found (not Linux, a TCP display), <see cref="CanBlock"/> is false and the caller polls.
 /// </summary>
 internal sealed unsafe partial class DisplayEventWait
@@ -21,8 +21,10 @@ internal sealed unsafe partial class DisplayEventWait
     /// <summary>Whether <see cref="Wait"/> blocks on the display connection.</summary>
     public bool CanBlock => _fds.Length > 0;
 
-    /// <summary>The process's open descriptors (empty where they cannot be listed).</summary>
-    public static HashSet<int> OpenDescriptors()
+    /// <summary>The process's open connections to an X server (empty where they cannot be listed).</summary>
+    public static HashSet<int> DisplaySockets() => [.. OpenDescriptors().Where(IsDisplaySocket)];
+
+    private static HashSet<int> OpenDescriptors()
     {
         var fds = new HashSet<int>();
         if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/fd"))
@@ -41,20 +43,8 @@ internal sealed unsafe partial class DisplayEventWait
         return fds;
     }
 
-    /// <summary>The wait on the X sockets opened since <paramref name="before"/> was listed.</summary>
-    public static DisplayEventWait Find(IReadOnlySet<int> before)
-    {
-        var found = new List<int>();
-        foreach (var fd in OpenDescriptors().Where(fd => !before.Contains(fd)).Order())
-        {
-            if (IsDisplaySocket(fd))
-            {
-                found.Add(fd);
-            }
-        }
-
-        return new DisplayEventWait([.. found]);
-    }
+    /// <summary>The wait on the X connections opened since <paramref name="before"/> was listed (the window's).</summary>
+    public static DisplayEventWait Find(IReadOnlySet<int> before) => new([.. DisplaySockets().Where(fd => !before.Contains(fd)).Order()]);
 
     /// <summary>Blocks until the connection is readable or <paramref name="timeout"/> passed.</summary>
     /// <returns>Whether there is something to read.</returns>
