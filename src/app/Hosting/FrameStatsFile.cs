@@ -6,7 +6,8 @@ namespace GameShell.App.Hosting;
 /// <summary>
 /// The --frame-stats file: a header line, then one line per frame with its number and its duration in milliseconds
 /// (from the end of the frame before to the end of this one, the engine's real clock), comma-separated. Written on
-/// the main thread into a buffer; complete once disposed.
+/// the main thread into a buffer that reaches the file every 0.1 s, so a reader can follow the run; complete once
+/// disposed.
 /// </summary>
 public sealed class FrameStatsFile : IDisposable
 {
@@ -15,7 +16,9 @@ public sealed class FrameStatsFile : IDisposable
 
     private readonly Engine _engine;
     private readonly StreamWriter _writer;
+    private const double FlushSeconds = 0.1;
     private double _lastEnd;
+    private double _lastFlush;
 
     /// <summary>Creates (or replaces) the file and records every frame of <paramref name="engine"/> from now on.</summary>
     /// <exception cref="IOException">The file cannot be created.</exception>
@@ -50,5 +53,10 @@ public sealed class FrameStatsFile : IDisposable
         _writer.Write(',');
         _writer.WriteLine(((now - _lastEnd) * 1000).ToString("0.###", CultureInfo.InvariantCulture));
         _lastEnd = now;
+        if (now - _lastFlush >= FlushSeconds)
+        {
+            _writer.Flush();
+            _lastFlush = now;
+        }
     }
 }
