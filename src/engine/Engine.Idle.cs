@@ -19,7 +19,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// Real seconds until the earliest timed wait of a frame task or wake asked with <see cref="ScheduleWake"/> is due
-    /// (0 or less: due now); null when nothing waits on time. Main thread.
+    /// (0 or less: due now, until a frame runs); null when nothing waits on time. Main thread.
     /// </summary>
     public double? SecondsUntilTimedWait
     {
@@ -32,12 +32,6 @@ public sealed partial class Engine
             }
 
             var left = at - Time.RealTimeSinceStartup;
-            if (left <= 0)
-            {
-                // Due: the frame run next sees it, so it is asked for once.
-                _wakes.Dequeue();
-            }
-
             return tasks is { } t && t < left ? t : left;
         }
     }
@@ -48,4 +42,14 @@ public sealed partial class Engine
     /// message). Main thread.
     /// </summary>
     public void ScheduleWake(double realTimeSinceStartup) => _wakes.Enqueue(realTimeSinceStartup, realTimeSinceStartup);
+
+    // A frame that starts at or after a wake's time is the frame it asked for.
+    private void DropPassedWakes()
+    {
+        var now = Time.RealTimeSinceStartup;
+        while (_wakes.TryPeek(out var at, out _) && at <= now)
+        {
+            _wakes.Dequeue();
+        }
+    }
 }

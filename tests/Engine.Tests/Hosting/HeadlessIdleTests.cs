@@ -81,9 +81,20 @@ public sealed class HeadlessIdleTests
         Assert.False(host.Engine.HasPendingWork);
 
         host.Engine.ScheduleWake(host.Engine.Time.RealTimeSinceStartup + 2);
+        host.Engine.ScheduleWake(host.Engine.Time.RealTimeSinceStartup + 5);
         Assert.Equal(2, host.Engine.SecondsUntilTimedWait!.Value, 3);
+        host.Step(1);
+        Assert.Equal(1, host.Engine.SecondsUntilTimedWait!.Value, 3);
+        host.Step(1.5);
+        Assert.Equal(2.5, host.Engine.SecondsUntilTimedWait!.Value, 3);
         host.Step(3);
-        Assert.True(host.Engine.SecondsUntilTimedWait <= 0, "a wake that is due asks for a frame");
+        Assert.Null(host.Engine.SecondsUntilTimedWait);
+
+        // A wake due now asks for a frame until one runs.
+        host.Engine.ScheduleWake(host.Engine.Time.RealTimeSinceStartup);
+        Assert.Equal(0, host.Engine.SecondsUntilTimedWait);
+        Assert.Equal(0, host.Engine.SecondsUntilTimedWait);
+        host.Step(0);
         Assert.Null(host.Engine.SecondsUntilTimedWait);
     }
 
