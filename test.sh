@@ -6,9 +6,13 @@ cd "$(dirname "$0")"
 need_pkgs=()
 command -v unzip >/dev/null || need_pkgs+=(unzip)
 command -v zip >/dev/null || need_pkgs+=(zip)
+command -v bsdtar >/dev/null || need_pkgs+=(libarchive-tools)
+command -v 7zz >/dev/null || command -v 7z >/dev/null || need_pkgs+=(7zip)
 command -v curl >/dev/null || need_pkgs+=(curl)
+[ -x /usr/sbin/nginx ] || command -v nginx >/dev/null || need_pkgs+=(nginx)
 command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
 command -v xdotool >/dev/null || need_pkgs+=(xdotool)
+command -v xclip >/dev/null || need_pkgs+=(xclip)
 command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
 # The release console's browser tests drive Debian's chromium through its chromedriver.
 [ -x /usr/bin/chromium ] || need_pkgs+=(chromium)

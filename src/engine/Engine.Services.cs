@@ -47,7 +47,7 @@ public sealed partial class Engine
         get
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _web ??= new WebTransport();
+            return _web ??= new WebTransport(_options.Transfers);
         }
     }
 

@@ -24,6 +24,14 @@ public sealed class RecordingReceiver : Component
 
     public void sdkLoginVisitorSuccess(string payload) => Record(nameof(sdkLoginVisitorSuccess), payload);
 
+    public void sdkLoginDeviceSuccess(string payload) => Record(nameof(sdkLoginDeviceSuccess), payload);
+
+    public void sdkLoginDeviceFailed(string payload) => Record(nameof(sdkLoginDeviceFailed), payload);
+
+    public void sdkLoginVisitorFailed(string payload) => Record(nameof(sdkLoginVisitorFailed), payload);
+
+    public void rewardedVideoDidReceiveTap(string payload) => Record(nameof(rewardedVideoDidReceiveTap), payload);
+
     public void sdkLogoutSuccess(string payload) => Record(nameof(sdkLogoutSuccess), payload);
 
     public void verifySessionTokenSuccess(string payload) => Record(nameof(verifySessionTokenSuccess), payload);

@@ -6,5 +6,5 @@ namespace Bramble.Android;
 internal static class LoginPluginTable
 {
     public static void Register(JavaClassRegistry registry, SdkEmulator emu) => registry.Define(JavaClasses.LoginPlugin)
-        .VoidMethod("showLoginUI", [S], _ => emu.Login("sdkLoginUISuccess", "sdkLoginUIFailed", visitor: false));
+        .VoidMethod("showLoginUI", [S], _ => emu.Login("showLoginUI", "sdkLoginUISuccess", "sdkLoginUIFailed", visitor: false));
 }

@@ -10,7 +10,7 @@ internal static class UiCorePluginTable
         .VoidMethod("showLinkAccountView", [], _ => emu.ShowLinkAccountView())
         .VoidMethod("showSwitchAccountView", [], _ => emu.ShowSwitchAccountView())
         .VoidMethod("showDeleteAccountView", [], _ => emu.ShowDeleteAccountView())
-        .VoidMethod("autoLoginTouristWithUI", [], _ => emu.Login("autoLoginTouristSuccess", "autoLoginTouristFailed", visitor: true))
+        .VoidMethod("autoLoginTouristWithUI", [], _ => emu.Login("autoLoginTouristWithUI", "autoLoginTouristSuccess", "autoLoginTouristFailed", visitor: true))
         .VoidMethod("showGuidPageView", [], _ => emu.ShowGuidPageView())
 
         // The account centre waits for the player; it answers nothing by itself.

@@ -2,23 +2,32 @@ namespace Bramble.Android;
 
 public sealed partial class SdkEmulator
 {
+    private readonly Dictionary<string, int> _loginAttempts = new(StringComparer.Ordinal);
     private AccessTokenProfile? _token;
 
     /// <summary>The token of the logged-in account, or null.</summary>
     public AccessTokenProfile? CurrentToken => _token;
 
     /// <summary>A login of one kind: success with the profile's token, or the kind's failure message.</summary>
-    internal void Login(string success, string failure, bool visitor)
+    internal void Login(string kind, string success, string failure, bool visitor)
     {
-        if (!Profile.Login.Succeeds)
+        Profile.Login.Kinds.TryGetValue(kind, out var own);
+        var at = own?.Seconds is { } seconds ? Now + seconds : (double?)null;
+        void Send(string handler, Func<string?> payload) => Schedule(handler, at ?? Now + Profile.DelayOf(handler), payload);
+
+        var failuresBefore = own?.FailuresBeforeSuccess ?? Profile.Login.FailuresBeforeSuccess;
+        var attempts = _loginAttempts.TryGetValue(kind, out var n) ? n : 0;
+        _loginAttempts[kind] = attempts + 1;
+        if (!(own?.Succeeds ?? Profile.Login.Succeeds) || attempts < failuresBefore)
         {
-            Answer(failure, SdkJson.Text(SdkJson.Error(Profile.Login.Error)));
+            var error = SdkJson.Text(SdkJson.Error(own?.Error ?? Profile.Login.Error));
+            Send(failure, () => error);
             return;
         }
 
         if (Profile.Login.RequiresStartup && !IsStarted)
         {
-            Answer(failure, SdkJson.Text(SdkJson.Error(SdkJson.ErrorOf("login", 2002, "sdk not started"))));
+            Send(failure, () => SdkJson.Text(SdkJson.Error(SdkJson.ErrorOf("login", 2002, "sdk not started"))));
             return;
         }
 
@@ -32,7 +41,7 @@ public sealed partial class SdkEmulator
             CurrentNickName = source.CurrentNickName,
         };
         var token = _token;
-        AnswerLater(success, () => SdkJson.Text(SdkJson.Token(token)));
+        Send(success, () => SdkJson.Text(SdkJson.Token(token)));
     }
 
     internal void Logout()

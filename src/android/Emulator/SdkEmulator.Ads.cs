@@ -20,7 +20,7 @@ public sealed partial class SdkEmulator
 
     internal void ShowRewardedVideo(string? gameEntry)
     {
-        if (!IsReady(AdKind.Rewarded))
+        if (!IsReady(AdKind.Rewarded) || Profile.Ads.PlaybackErrorWhileReady)
         {
             Answer("rewardedVideoDidFailToPlay", gameEntry ?? string.Empty);
             return;
@@ -28,6 +28,7 @@ public sealed partial class SdkEmulator
 
         var payload = SdkJson.Text(SdkJson.AdPayload(gameEntry, Profile.Ads));
         var appear = Answer("rewardedVideoDidAppear", payload);
+        Tap("rewardedVideoDidReceiveTap", appear, payload);
         var finish = Schedule("rewardedVideoDidFinishPlay", appear + Profile.Ads.PlaySeconds, () => payload);
         var close = Schedule("rewardedVideoDidDisappear", finish + Profile.DelayOf("rewardedVideoDidDisappear"), () => payload);
         _adReadyAt[AdKind.Rewarded] = close + Profile.Ads.LoadSeconds;
@@ -43,6 +44,7 @@ public sealed partial class SdkEmulator
 
         var payload = SdkJson.Text(SdkJson.AdPayload(gameEntry, Profile.Ads));
         var appear = Answer("interstitialDidAppear", payload);
+        Tap("interstitialDidReceiveTap", appear, payload);
         var close = Schedule("interstitialDidDisappear", appear + Profile.Ads.PlaySeconds, () => payload);
         _adReadyAt[AdKind.Interstitial] = close + Profile.Ads.LoadSeconds;
     }
@@ -57,7 +59,13 @@ public sealed partial class SdkEmulator
 
         _shownNativeAds.Add(gameEntry ?? string.Empty);
         _adReadyAt[AdKind.Native] = double.PositiveInfinity;
-        Answer("onNativeAdDidShown", gameEntry ?? string.Empty);
+        var shown = Answer("onNativeAdDidShown", gameEntry ?? string.Empty);
+        var entry = gameEntry ?? string.Empty;
+        if (Profile.Ads.ClickSeconds is { } click)
+        {
+            // Only while the native ad is still up.
+            Schedule("onNativeAdClicked", shown + click, () => _shownNativeAds.Contains(entry) ? entry : null);
+        }
     }
 
     internal void CloseNativeAd(string? gameEntry)
@@ -85,6 +93,15 @@ public sealed partial class SdkEmulator
     internal void ShowBanner(int position) => BannerPosition = position;
 
     internal void DismissBanner() => BannerPosition = null;
+
+    // The player's tap on a playing ad, when the profile has one within the play time.
+    private void Tap(string handler, double appear, string payload)
+    {
+        if (Profile.Ads.ClickSeconds is { } click && click <= Profile.Ads.PlaySeconds)
+        {
+            Schedule(handler, appear + click, () => payload);
+        }
+    }
 
     private bool IsReady(AdKind kind) => IsStarted && Profile.Ads.Available && Now >= _adReadyAt[kind];
 

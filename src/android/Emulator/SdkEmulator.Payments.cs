@@ -47,8 +47,25 @@ public sealed partial class SdkEmulator
             return;
         }
 
+        if (Profile.Purchases.ConsumeSeconds <= 0)
+        {
+            Consume(purchase);
+            return;
+        }
+
+        // The store's round trip: until it is done the purchase stays unconsumed (also for a restarted app).
+        Schedule("sdkLog", Now + Profile.Purchases.ConsumeSeconds, () =>
+        {
+            Consume(purchase);
+            return "consumePurchase: " + purchase.SdkOrderID + " consumed";
+        });
+    }
+
+    private void Consume(Purchase purchase)
+    {
         purchase.Consumed = true;
         purchase.ConsumeTimeMS = WallMs;
+        SaveStore();
     }
 
     /// <summary>
@@ -79,20 +96,33 @@ public sealed partial class SdkEmulator
         {
             error = SdkJson.ErrorOf("payment", 3003, "unknown product " + (itemID ?? "null"));
         }
+        else if (Profile.Purchases.Outcomes.TryGetValue(product.ItemID!, out var outcome))
+        {
+            error = outcome.Outcome switch
+            {
+                "cancel" => Profile.Purchases.CancelError,
+                "failure" => outcome.Error ?? Profile.Purchases.Error,
+                _ => null,
+            };
+        }
         else if (!Profile.Purchases.Succeeds)
         {
             error = Profile.Purchases.Error;
         }
 
+        Profile.Purchases.Outcomes.TryGetValue(itemID ?? string.Empty, out var own);
+        double AnswerAt(string handler) => own?.Seconds is { } seconds ? Now + seconds : Now + Profile.DelayOf(handler);
         if (error is not null)
         {
             var failed = SdkJson.Obj(("VeltoSDKError", SdkJson.Text(SdkJson.Error(error))), ("paymentInfo", SdkJson.Text(info)));
-            Answer("paymentFailed", SdkJson.Text(failed));
+            var text = SdkJson.Text(failed);
+            Schedule("paymentFailed", AnswerAt("paymentFailed"), () => text);
             return;
         }
 
-        var processingAt = Answer("paymentProcessing", SdkJson.Text(info));
-        var paidAt = processingAt + Profile.Purchases.CompleteSeconds;
+        var processing = SdkJson.Text(info);
+        var processingAt = Schedule("paymentProcessing", AnswerAt("paymentProcessing"), () => processing);
+        var paidAt = processingAt + (own is { Outcome: "pendingThenSuccess" } ? own.PendingSeconds : Profile.Purchases.CompleteSeconds);
         if (product!.Type == 2)
         {
             Schedule("subscriptionItemUpdated", paidAt, () =>
@@ -114,6 +144,7 @@ public sealed partial class SdkEmulator
             Schedule("unconsumedItemUpdated", paidAt, () =>
             {
                 _purchases.Add(new Purchase(itemID!, orderID, WallMs, cpOrderID));
+                SaveStore();
                 return UnconsumedJson();
             });
         }
@@ -154,7 +185,7 @@ public sealed partial class SdkEmulator
         return id;
     }
 
-    private sealed class Purchase(string itemID, string sdkOrderID, long purchaseTimeMS, string? cpOrderID)
+    internal sealed class Purchase(string itemID, string sdkOrderID, long purchaseTimeMS, string? cpOrderID)
     {
         public string ItemID { get; } = itemID;
 

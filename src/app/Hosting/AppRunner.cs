@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bramble;
+using Bramble.Gui;
 using Bramble.Hosting;
 using Bramble.Logging;
 using Bramble.Platform;
@@ -8,6 +9,7 @@ using Bramble.Time;
 using Bramble.Window;
 using GameShell.App.Options;
 using GameShell.App.Package;
+using GameShell.TestBench;
 
 namespace GameShell.App.Hosting;
 
@@ -25,7 +27,9 @@ public static class AppRunner
         ArgumentNullException.ThrowIfNull(console);
         var options = startup.Options;
         var engineOptions = startup.EngineOptions();
-        var monitor = new RunMonitor(options.Press, stopWithoutAnswer: options.Headless, options.ExitAfterGameStart);
+        var screen = options.Start != "launcher";
+        var monitor = new RunMonitor(options.Press, stopWithoutAnswer: options.Headless, options.ExitAfterGameStart, startsInGame: screen);
+        var presser = options.PressButtons.Count > 0 ? new ButtonPresser(options.PressButtons, endWhenDone: options.Headless) : null;
         HeadlessHost? headless = null;
         WindowHost? window = null;
         Engine engine;
@@ -33,6 +37,11 @@ public static class AppRunner
         {
             headless = new HeadlessHost(realClock: true, engineOptions);
             engine = headless.Engine;
+            if (options.Start == "bench")
+            {
+                // The bench is an immediate-mode screen: headless it is laid out by a GUI that draws nothing.
+                new RecordingGui().Attach(engine);
+            }
         }
         else
         {
@@ -60,10 +69,12 @@ public static class AppRunner
             // keeps what it received for the next start.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, engine));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, engine));
-            engine.Scenes.Open(AppPackage.SplashSceneName);
-            var outcome = Loop(engine, headless, window, monitor, options.MaxSeconds);
-            console.WriteLine("gameshell: " + monitor.Reason + " (exit code " + (int)outcome + ")");
-            engine.Log.Info("[App] run ended: " + monitor.Reason + " (exit code " + (int)outcome + ").");
+            presser?.Attach(engine);
+            OpenFirstScene(engine, options.Start);
+            var outcome = Loop(engine, headless, window, monitor, presser, options.MaxSeconds);
+            var reason = presser is { Reason.Length: > 0 } ? presser.Reason : monitor.Reason;
+            console.WriteLine("gameshell: " + reason + " (exit code " + (int)outcome + ")");
+            engine.Log.Info("[App] run ended: " + reason + " (exit code " + (int)outcome + ").");
             return outcome;
         }
         finally
@@ -84,7 +95,25 @@ public static class AppRunner
         }
     }
 
-    private static ExitCode Loop(Engine engine, HeadlessHost? headless, WindowHost? window, RunMonitor monitor, double? maxSeconds)
+    private static void OpenFirstScene(Engine engine, string start)
+    {
+        switch (start)
+        {
+            case "bench":
+                BenchScene.Register(engine);
+                engine.Scenes.Open(BenchScene.Name);
+                break;
+            case "demo":
+                DemoScene.Register(engine);
+                engine.Scenes.Open(DemoScene.Name);
+                break;
+            default:
+                engine.Scenes.Open(AppPackage.SplashSceneName);
+                break;
+        }
+    }
+
+    private static ExitCode Loop(Engine engine, HeadlessHost? headless, WindowHost? window, RunMonitor monitor, ButtonPresser? presser, double? maxSeconds)
     {
         var clock = Stopwatch.StartNew();
         while (true)
@@ -98,7 +127,7 @@ public static class AppRunner
                 return monitor.AfterFrame(engine) ?? monitor.Closed();
             }
 
-            var outcome = monitor.AfterFrame(engine);
+            var outcome = monitor.AfterFrame(engine) ?? presser?.AfterFrame(engine);
             if (outcome is not null)
             {
                 return outcome.Value;

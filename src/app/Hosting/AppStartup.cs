@@ -10,6 +10,7 @@ using GameShell.App.Settings;
 using GameShell.HotPatch;
 using GameShell.Launcher;
 using GameShell.Media;
+using GameShell.TestBench;
 using VeltoOSS;
 
 namespace GameShell.App.Hosting;
@@ -20,6 +21,8 @@ namespace GameShell.App.Hosting;
 /// </summary>
 public sealed class AppStartup
 {
+    private const long MaxLimitSeconds = 86_400;
+
     private AppStartup(AppOptions options, AppPackage package, AppSettings settings)
     {
         Options = options;
@@ -93,6 +96,7 @@ public sealed class AppStartup
             Reachability = NetworkOf(Options.Network ?? Settings.Get("device.network", string.Empty)),
             FreeExternalMegabytes = Options.FreeMb ?? (Settings.Has("device.freeMb") ? Settings.GetCount("device.freeMb", 0) : null),
             SystemLanguage = LanguageOf(Options.Language ?? Settings.Get("device.language", string.Empty)),
+            Transfers = Transfers(),
         };
         return o;
     }
@@ -121,7 +125,15 @@ public sealed class AppStartup
             }
         }
 
+        if (profile is null && Options.Start == "demo")
+        {
+            profile = DemoScene.SdkProfile();
+        }
+
         var bridge = JavaBridge.Attach(engine, profile);
+
+        // The store's side of purchases outlives a run, as the real store keeps them on its servers.
+        bridge.Emulator.UseStore(Path.GetFullPath(PersistentDir).TrimEnd('/') + ".sdk-purchases.json");
         if (Options.SdkJournal is { } journal)
         {
             try
@@ -160,6 +172,10 @@ public sealed class AppStartup
         if (OssSettings() is { } oss)
         {
             AliyunOSSManager.GetInstance().Configure(oss);
+            if (Settings.Get("oss.endpoint") is { Length: > 0 } endpoint)
+            {
+                AliyunOSSManager.GetInstance().InitOss(endpoint, Settings.Get("oss.accessKeyId"), Settings.Get("oss.accessKeySecret"));
+            }
         }
 
         return owned;
@@ -242,6 +258,15 @@ public sealed class AppStartup
             throw new SettingsException("settings: key 'oss.publicBaseUrl': " + ex.Message, ex);
         }
 
+        foreach (var key in new[] { "net.connectTimeoutSeconds", "net.idleTimeoutSeconds", "net.lowSpeedSeconds" })
+        {
+            // A timer cannot run for ever; a day is far past any useful limit.
+            if (Settings.GetCount(key, 0) > MaxLimitSeconds)
+            {
+                throw new SettingsException("settings: key '" + key + "' must be at most " + MaxLimitSeconds.ToString(CultureInfo.InvariantCulture) + " seconds, not " + Settings.Get(key) + ".");
+            }
+        }
+
         var modules = Settings.GetList("code.metadataModules");
         if (modules.Count != 5)
         {
@@ -256,6 +281,19 @@ public sealed class AppStartup
         {
             throw new SettingsException("settings: key 'code.metadataModules': " + ex.Message, ex);
         }
+    }
+
+    private Bramble.Net.TransferLimits Transfers()
+    {
+        var defaults = Bramble.Net.TransferLimits.Default;
+        TimeSpan Seconds(string key, TimeSpan fallback) => Settings.Has(key) ? TimeSpan.FromSeconds(Settings.GetCount(key, 0)) : fallback;
+        return new Bramble.Net.TransferLimits
+        {
+            ConnectTimeout = Seconds("net.connectTimeoutSeconds", defaults.ConnectTimeout),
+            IdleTimeout = Seconds("net.idleTimeoutSeconds", defaults.IdleTimeout),
+            LowSpeedBytesPerSecond = Settings.GetCount("net.lowSpeedBytesPerSecond", defaults.LowSpeedBytesPerSecond),
+            LowSpeedTime = Seconds("net.lowSpeedSeconds", defaults.LowSpeedTime),
+        };
     }
 
     private OssUploadSettings? OssSettings() =>

@@ -45,8 +45,10 @@ public sealed class RunMonitor : ILogSink
     /// <param name="presses">Button keys answering the dialogs, in order.</param>
     /// <param name="stopWithoutAnswer">End the run at a dialog when no answer is left (headless); otherwise the player answers.</param>
     /// <param name="exitAfterGameStart">End the run once the game has been entered.</param>
-    public RunMonitor(IEnumerable<string> presses, bool stopWithoutAnswer, bool exitAfterGameStart)
+    public RunMonitor(IEnumerable<string> presses, bool stopWithoutAnswer, bool exitAfterGameStart, bool startsInGame = false)
     {
+        // The bench and the demo are the game as far as the run's outcome goes.
+        _gameStarted = startsInGame;
         _presses = new Queue<string>(presses);
         _stopWithoutAnswer = stopWithoutAnswer;
         _exitAfterGameStart = exitAfterGameStart;

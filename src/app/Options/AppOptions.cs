@@ -20,15 +20,20 @@ public sealed class AppOptions
           --language NAME            system language to report (English, ChineseSimplified, Thai, ...)
           --press KEY,KEY,...        answer dialogs in order by the text key of the button to press
                                      (the mobile-network prompt: UPDATE-CONFIRM, UPDATE-CANCEL)
+          --start launcher|bench|demo  what opens: the launcher (default), the SDK test bench or the demo game
+          --press-button L,L,...     press bench or demo buttons in order by their label, each once the
+                                     SDK has answered the one before (headless: exit 0 after the last)
           --exit-after-gamestart     exit once the game has been entered
           --max-seconds N            stop after N seconds of real time
           --frame-stats FILE         write each frame's number and duration in milliseconds here
           --help                     show this text
         exit codes: 0 entered the game; 2 bad options or settings; 3 stopped at a dialog with no answer
-        left; 4 quit by the player; 5 code module, bundle or app package failed to load; 6 time limit
+        left; 4 quit by the player; 5 code module, bundle or app package failed to load; 6 time limit;
+        7 a --press-button label matched no button on the screen
         """;
 
     private static readonly string[] NetworkKinds = ["lan", "carrier", "none"];
+    private static readonly string[] StartKinds = ["launcher", "bench", "demo"];
 
     /// <summary>--headless.</summary>
     public bool Headless { get; private set; }
@@ -62,6 +67,12 @@ public sealed class AppOptions
 
     /// <summary>--press: button text keys, in the order the dialogs come.</summary>
     public IReadOnlyList<string> Press { get; private set; } = [];
+
+    /// <summary>--start: launcher, bench or demo.</summary>
+    public string Start { get; private set; } = "launcher";
+
+    /// <summary>--press-button: labels of bench or demo buttons, in the order they are pressed.</summary>
+    public IReadOnlyList<string> PressButtons { get; private set; } = [];
 
     /// <summary>--exit-after-gamestart.</summary>
     public bool ExitAfterGameStart { get; private set; }
@@ -115,12 +126,28 @@ public sealed class AppOptions
                 case "--press":
                     o.Press = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;
+                case "--start":
+                    o.Start = Value();
+                    if (!StartKinds.Contains(o.Start))
+                    {
+                        throw new OptionsException("option --start takes launcher, bench or demo, not '" + o.Start + "'");
+                    }
+
+                    break;
+                case "--press-button":
+                    o.PressButtons = Value().Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    break;
                 case "--exit-after-gamestart": o.ExitAfterGameStart = true; break;
                 case "--max-seconds": o.MaxSeconds = ParseCount(name, Value()); break;
                 case "--frame-stats": o.FrameStats = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionsException("unknown option '" + name + "'");
             }
+        }
+
+        if (o.PressButtons.Count > 0 && o.Start == "launcher")
+        {
+            throw new OptionsException("option --press-button presses bench or demo buttons: add --start bench or --start demo");
         }
 
         return o;

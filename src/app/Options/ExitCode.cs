@@ -20,4 +20,7 @@ public enum ExitCode
 
     /// <summary>The time limit passed.</summary>
     TimeLimit = 6,
+
+    /// <summary>A --press-button label matched no button on the bench or demo screen.</summary>
+    NoSuchButton = 7,
 }

@@ -12,8 +12,12 @@ public sealed partial class WebRequest
     private const string JarScheme = "jar:file://";
     private const int ReadChunk = 81920;
 
-    private async Task RunAsync(KeyValuePair<string, string>[] headers, CancellationToken token)
+    // Without a bound a length is only a claim: a host announcing gigabytes for a few bytes must not cost them.
+    private const int UntrustedUpFront = 4 << 20;
+
+    private async Task RunAsync(KeyValuePair<string, string>[] headers, TransferLimits limits, CancellationToken token)
     {
+        TransferWatch? watch = null;
         try
         {
             if (Url.StartsWith(JarScheme, StringComparison.OrdinalIgnoreCase))
@@ -26,7 +30,8 @@ public sealed partial class WebRequest
             }
             else if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
-                await ReadHttpAsync(headers, token).ConfigureAwait(false);
+                watch = new TransferWatch(limits, token);
+                await ReadHttpAsync(headers, watch).ConfigureAwait(false);
             }
             else
             {
@@ -36,6 +41,20 @@ public sealed partial class WebRequest
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             Complete(networkError: true, _aborted || _transport.IsDisposed ? "Request aborted" : "Request timeout after " + TimeoutSeconds + " s");
+        }
+        catch (OperationCanceledException) when (watch?.WentSilent(token) == true)
+        {
+            Complete(networkError: true, DescribeSilence(watch));
+        }
+        catch (OperationCanceledException ex) when (ex.InnerException is TimeoutException)
+        {
+            // The handler's connect time-out.
+            Complete(networkError: true, "Cannot connect to destination host: no connection within "
+                + limits.ConnectTimeout.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }
+        catch (TransferStoppedException ex)
+        {
+            Complete(networkError: true, ex.Message);
         }
         catch (HttpRequestException ex) when (ex.HttpRequestError == HttpRequestError.ConnectionError)
         {
@@ -54,12 +73,25 @@ public sealed partial class WebRequest
         finally
         {
             Complete(networkError: true, "Request ended without a result");
+            watch?.Dispose();
             lock (_abortGate)
             {
                 _transferEnded = true;
                 _abort?.Dispose();
             }
         }
+    }
+
+    private string DescribeSilence(TransferWatch watch)
+    {
+        var received = Interlocked.Read(ref _received);
+        var expected = Interlocked.Read(ref _expected);
+        if (received == 0 && Interlocked.Read(ref _responseCode) == 0)
+        {
+            return "Transfer stalled: no answer within " + watch.IdleSeconds + " s";
+        }
+
+        return "Transfer stalled: no data for " + watch.IdleSeconds + " s after " + received + (expected >= 0 ? " of " + expected : string.Empty) + " bytes";
     }
 
     private string DescribeFailure(Exception ex)
@@ -74,8 +106,9 @@ public sealed partial class WebRequest
         return "Cannot read '" + Url + "': " + ex.Message;
     }
 
-    private async Task ReadHttpAsync(KeyValuePair<string, string>[] headers, CancellationToken token)
+    private async Task ReadHttpAsync(KeyValuePair<string, string>[] headers, TransferWatch watch)
     {
+        var token = watch.Token;
         using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
         if (_body is not null)
         {
@@ -95,6 +128,7 @@ public sealed partial class WebRequest
         }
 
         using var response = await _transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        watch.Heard();
         var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers)
         {
@@ -121,7 +155,8 @@ public sealed partial class WebRequest
 
         Interlocked.Exchange(ref _expected, length ?? -1);
         using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await ReadBodyAsync(stream, length, token).ConfigureAwait(false);
+        watch.BodyStarted(0);
+        await ReadBodyAsync(stream, length, token, watch).ConfigureAwait(false);
         if (length is { } l && Interlocked.Read(ref _received) < l)
         {
             throw new IOException("the response ended before its announced length");
@@ -280,26 +315,35 @@ public sealed partial class WebRequest
         }
     }
 
-    // Fills an array sized from the announced length when there is one (grown only if the source sends more).
-    private async Task ReadBodyAsync(Stream stream, long? length, CancellationToken token)
+    // Fills an array sized from the announced length when it is within the request's bound (without a bound,
+    // only the first few MiB of an announced length are trusted up front); grown only as bytes arrive.
+    private async Task ReadBodyAsync(Stream stream, long? length, CancellationToken token, TransferWatch? watch = null)
     {
+        var bound = MaxBodyBytes > 0 ? Math.Min(MaxBodyBytes, Array.MaxLength) : Array.MaxLength;
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes)
+        {
+            throw new TransferStoppedException("The answer announces " + length + " bytes, more than the " + MaxBodyBytes + " this request takes");
+        }
+
         if (length > Array.MaxLength)
         {
             throw new IOException("a body of " + length + " bytes does not fit in memory");
         }
 
+        var upFront = length is > 0 ? (MaxBodyBytes > 0 ? length.Value : Math.Min(length.Value, UntrustedUpFront)) : ReadChunk;
         lock (_gate)
         {
-            _buffer = new byte[length is > 0 ? (int)length.Value : ReadChunk];
+            _buffer = new byte[Math.Min(upFront, bound)];
         }
 
         while (true)
         {
             var at = (int)Interlocked.Read(ref _received);
-            if (at == _buffer.Length && length == at)
+            if (at == _buffer.Length && (length == at || at >= bound))
             {
-                // The announced body is in: probe for its end instead of growing the buffer for a read that
-                // almost always returns nothing (growing and trimming would copy the whole body twice).
+                // The announced body is in, or the bound is reached: probe for the end instead of growing the
+                // buffer for a read that almost always returns nothing (growing and trimming would copy the
+                // whole body twice).
                 var probe = new byte[1];
                 var extra = await stream.ReadAsync(probe, token).ConfigureAwait(false);
                 if (extra == 0)
@@ -307,15 +351,21 @@ public sealed partial class WebRequest
                     return;
                 }
 
-                Grow(at);
+                if (at >= bound)
+                {
+                    throw new TransferStoppedException("The answer is longer than the " + MaxBodyBytes + " bytes this request takes");
+                }
+
+                Grow(at, bound, null);
                 _buffer[at] = probe[0];
                 Interlocked.Add(ref _received, 1);
+                watch?.Heard();
                 continue;
             }
 
             if (at == _buffer.Length)
             {
-                Grow(at);
+                Grow(at, length > at ? Math.Min(length.Value, bound) : bound, length);
             }
 
             var n = await stream.ReadAsync(_buffer.AsMemory(at, Math.Min(_buffer.Length - at, 1 << 20)), token).ConfigureAwait(false);
@@ -325,13 +375,26 @@ public sealed partial class WebRequest
             }
 
             Interlocked.Add(ref _received, n);
+            watch?.Heard();
+            if (watch?.TooSlow(at + n) is { } slow)
+            {
+                throw new TransferStoppedException(slow);
+            }
         }
     }
 
-    private void Grow(int at)
+    // Doubles the buffer; once a host has sent an eighth of the length it announced, the buffer goes straight
+    // to that length, so an honest large body is copied little and a liar costs at most eight times its bytes.
+    private void Grow(int at, long limit, long? announced)
     {
-        var grown = new byte[Math.Min(Array.MaxLength, Math.Max(ReadChunk, (long)_buffer.Length * 2))];
-        if (grown.Length == _buffer.Length)
+        var next = Math.Max(ReadChunk, (long)_buffer.Length * 2);
+        if (announced is { } claimed && claimed > at && (long)at * 8 >= claimed)
+        {
+            next = claimed;
+        }
+
+        var grown = new byte[Math.Min(Math.Min(limit, Array.MaxLength), next)];
+        if (grown.Length <= _buffer.Length)
         {
             throw new IOException("the body does not fit in memory");
         }

@@ -60,6 +60,13 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
     /// <summary>Seconds after which a transfer that has not ended fails as a network error; 0 means none.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// The most body bytes this request takes; 0 for no bound. An answer announcing a longer body ends at once,
+    /// and one sending more ends when it passes the bound, both as network errors; no more than the bound (and
+    /// no more than arrived) is ever held. Set it before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>Whether <see cref="Send"/> was called.</summary>
     public bool IsSent => _sent;
 
@@ -198,7 +205,8 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
         _counted = true;
         var headers = _requestHeaders.ToArray();
         var token = _abort.Token;
-        _ = Task.Run(() => RunAsync(headers, token), CancellationToken.None);
+        var limits = _transport.Limits;
+        _ = Task.Run(() => RunAsync(headers, limits, token), CancellationToken.None);
         return this;
     }
 

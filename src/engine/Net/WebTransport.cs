@@ -12,20 +12,27 @@ public sealed class WebTransport : IDisposable
     private readonly CancellationTokenSource _shutdown = new();
     private int _running;
 
-    internal WebTransport()
+    internal WebTransport(TransferLimits limits)
     {
-        // Transfers are cut by the request's own time-out, not the client's; bodies are taken as sent
+        ArgumentNullException.ThrowIfNull(limits);
+        limits.Validate();
+        Limits = limits;
+
+        // Transfers are cut by the request's own limits, not the client's; bodies are taken as sent
         // (no decompression) so "Content-Length" matches what is stored.
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
             AllowAutoRedirect = true,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
+            ConnectTimeout = limits.ConnectTimeout > TimeSpan.Zero ? limits.ConnectTimeout : Timeout.InfiniteTimeSpan,
             UseCookies = false,
         };
         Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    /// <summary>The time limits every HTTP transfer of this engine keeps.</summary>
+    public TransferLimits Limits { get; }
 
     /// <summary>The shared client. Do not dispose it; it goes with the engine.</summary>
     public HttpClient Client { get; }

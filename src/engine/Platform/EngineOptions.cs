@@ -33,6 +33,9 @@ public sealed class EngineOptions
     /// <summary>Where built-in text resources come from, searched in order; empty: the app package's "resources/".</summary>
     public IList<ITextResourceSource> TextSources { get; } = [];
 
+    /// <summary>Time limits of every HTTP transfer (connect, without a byte, lowest speed); default: <see cref="Net.TransferLimits.Default"/>.</summary>
+    public Net.TransferLimits Transfers { get; set; } = Net.TransferLimits.Default;
+
     /// <summary>Folders holding scene files ("Name.scene.json"), searched before the app package's "assets/Scenes/".</summary>
     public IList<string> SceneFolders { get; } = [];
 }

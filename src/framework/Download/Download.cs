@@ -51,9 +51,17 @@ public sealed class Download : Singleton<Download>
     /// </summary>
     /// <returns>The job, for reading its progress.</returns>
     public DownloadMachine DownloadZipFile(string url, string continueFilePath, Action<byte[]>? successHandler, Action<string, bool>? failRequest)
+        => DownloadZipFile(url, continueFilePath, 0, successHandler, failRequest);
+
+    /// <summary>
+    /// As <see cref="DownloadZipFile(string, string, Action{byte[]}?, Action{string, bool}?)"/>, with the archive's
+    /// size from the version record: no request of the job reads more than that plus a small margin.
+    /// </summary>
+    /// <returns>The job, for reading its progress.</returns>
+    public DownloadMachine DownloadZipFile(string url, string continueFilePath, long assetSize, Action<byte[]>? successHandler, Action<string, bool>? failRequest)
     {
         EnsureInit();
-        var args = new ZipDownloadArgs(url, DefaultMaxRequestTime, continueFilePath) { SuccessHandler = successHandler, FailHandler = failRequest };
+        var args = new ZipDownloadArgs(url, DefaultMaxRequestTime, continueFilePath) { AssetSize = Math.Max(0, assetSize), SuccessHandler = successHandler, FailHandler = failRequest };
         var machine = new ZipDownloadMachine(args);
         Run(machine);
         return machine;

@@ -13,6 +13,12 @@ public class ZipDownloadArgs : DownloadArgs
     /// <summary>Path of the partial file, which always holds a prefix of the archive.</summary>
     public string ContinueCheckFilePath { get; set; }
 
+    /// <summary>
+    /// The archive's size in the version record, in bytes; 0 when unknown. It bounds what a download reads:
+    /// a host announcing or sending more fails the attempt.
+    /// </summary>
+    public long AssetSize { get; set; }
+
     /// <summary>Receives the whole archive as bytes.</summary>
     public Action<byte[]>? SuccessHandler { get; set; }
 

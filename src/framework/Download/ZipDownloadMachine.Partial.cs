@@ -69,7 +69,7 @@ public partial class ZipDownloadMachine
         }
 
         var received = data.IsDone ? data.Data ?? [] : data.GetReceivedData();
-        var count = received.LongLength - _savedOfRequest;
+        var count = WritableOf(received.LongLength) - _savedOfRequest;
         if (count <= 0)
         {
             return true;

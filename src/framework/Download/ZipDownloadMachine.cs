@@ -56,31 +56,45 @@ public partial class ZipDownloadMachine : DownloadMachine
             yield break;
         }
 
-        if (!long.TryParse(head.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out totalLength))
+        if (TakeSizeAnswer(head) && _lengthError is not null)
         {
-            // Without the size no range can be computed, and a guess could hand a wrong archive on.
-            Log.Error("[DownloadMachine]: no readable Content-Length in the size answer of " + args.Url);
-            Fail("No readable Content-Length in the size answer of " + args.Url, false);
+            Log.Error("[DownloadMachine]: " + _lengthError);
+            Fail(_lengthError, false);
             yield break;
         }
 
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]：需要下载的文件数据长度：{0}}}", totalLength));
         if (!TryOpenPartial(out var data, out var openError))
         {
             Fail(openError, false);
             yield break;
         }
 
-        if (_offset >= totalLength)
+        if (_lengthKnown && _offset >= totalLength)
         {
             Complete();
             yield break;
         }
 
+        data.MaxBodyBytes = BodyBound();
         _savedOfRequest = 0;
         _reopenError = null;
         isDownloading = true;
         yield return SendAndTrack_IE(data);
+        LearnLengthFrom(data);
+        if (_lengthError is not null)
+        {
+            // Without a length nothing received can be placed; with one past the record's size it is not this archive.
+            Fail(_lengthError, false);
+            yield break;
+        }
+
+        if (data.ResponseCode == 416 && _lengthKnown && _offset >= totalLength)
+        {
+            // Asked past the end: the partial file already holds the whole archive.
+            Complete();
+            yield break;
+        }
+
         if (data.IsHttpError || data.IsNetworkError || _reopenError is not null)
         {
             yield return LoadFailed_IE(data);
@@ -94,7 +108,7 @@ public partial class ZipDownloadMachine : DownloadMachine
             yield break;
         }
 
-        if (fileStream!.Length != totalLength)
+        if (fileStream!.Length != totalLength || DeliveredPastLength(data))
         {
             Fail(SizeErrorText, true);
             yield break;
@@ -108,6 +122,13 @@ public partial class ZipDownloadMachine : DownloadMachine
     {
         ArgumentNullException.ThrowIfNull(failed);
         SaveLoadedDataArray();
+        if (DeliveredPastLength(failed))
+        {
+            // More than the host said the archive holds (a body past the request's bound ends this way).
+            Fail(SizeErrorText, true);
+            yield break;
+        }
+
         if (requestTime < args.MaxReqestTime)
         {
             failed.Dispose();
@@ -178,6 +199,11 @@ public partial class ZipDownloadMachine : DownloadMachine
     /// <inheritdoc />
     protected override void OnProgressStep()
     {
+        if (request is { } data)
+        {
+            LearnLengthFrom(data);
+        }
+
         // Back from a pause with the request still running: reopen the file so a later pause can save again.
         if (!isDownloading && fileStream is null && _reopenError is null && !Engine.Current.IsPaused)
         {

@@ -20,17 +20,20 @@ internal sealed class DecodeAhead
 
     private readonly ArchiveSource _source;
     private readonly List<ZipEntry> _entries;
-    private readonly byte[]? _key;
+    private readonly EntryLayout?[] _layouts;
+    private readonly ArchiveSecrets? _secrets;
     private readonly DecodeJob?[] _jobs;
     private readonly int _window = Math.Clamp(Environment.ProcessorCount * 2, 2, 64);
     private int _scheduled;
     private long _bytesInFlight;
 
-    public DecodeAhead(ArchiveSource source, List<ZipEntry> entries, byte[]? key)
+    /// <param name="layouts">The checked layout of each file entry; null for the entries never decoded.</param>
+    public DecodeAhead(ArchiveSource source, List<ZipEntry> entries, EntryLayout?[] layouts, ArchiveSecrets? secrets)
     {
         _source = source;
         _entries = entries;
-        _key = key;
+        _layouts = layouts;
+        _secrets = secrets;
         _jobs = new DecodeJob?[entries.Count];
     }
 
@@ -41,7 +44,8 @@ internal sealed class DecodeAhead
         while (_scheduled < _entries.Count && _scheduled < current + _window)
         {
             var entry = _entries[_scheduled];
-            if (entry.IsFile && !string.IsNullOrEmpty(entry.Name) && entry.Size is >= 0 and <= MaxEntryBytes)
+            var layout = _layouts[_scheduled];
+            if (layout is not null && entry.Size is >= 0 and <= MaxEntryBytes)
             {
                 if (_bytesInFlight > 0 && _bytesInFlight + entry.Size > MaxBytesInFlight)
                 {
@@ -49,7 +53,7 @@ internal sealed class DecodeAhead
                 }
 
                 _bytesInFlight += entry.Size;
-                var job = new DecodeJob(_source, entry, _key);
+                var job = new DecodeJob(_source, entry, layout, _secrets);
                 _jobs[_scheduled] = job;
                 ThreadPool.UnsafeQueueUserWorkItem(static j => j.TryRun(), job, preferLocal: false);
             }
@@ -96,7 +100,7 @@ internal sealed class DecodeAhead
         return job;
     }
 
-    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, byte[]? key)
+    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
     {
         private const int Queued = 0;
         private const int Claimed = 1;
@@ -117,7 +121,7 @@ internal sealed class DecodeAhead
 
             try
             {
-                _bytes = Zip.DecodeToArray(source, entry, key);
+                _bytes = Zip.DecodeToArray(source, entry, layout, secrets);
             }
 #pragma warning disable CA1031 // Any decoding failure is handed to the unpacking thread, which reports it.
             catch (Exception ex)

@@ -1,19 +1,17 @@
-using System.Buffers.Binary;
 using System.IO.Hashing;
 using Bramble.Logging;
-using ICSharpCode.SharpZipLib.Encryption;
 using ICSharpCode.SharpZipLib.Zip;
-using CompressionMode = System.IO.Compression.CompressionMode;
-using DeflateStream = System.IO.Compression.DeflateStream;
 
 namespace Framework.Inner;
 
 public static partial class Zip
 {
     private const int CopyBufferSize = 1 << 17;
-    private const int CryptoHeaderSize = 12;
-    private const int LocalHeaderSize = 30;
-    private const uint LocalHeaderSignature = 0x04034b50;
+
+    // ENOSPC as the platform reports it on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private const int DiskFullErrno = 28;
+    private const int DiskFullWindows = 0x70;
+    private const int HandleDiskFullWindows = 0x27;
 
     /// <summary>Unpacks the archive file at <paramref name="_filePathName"/> into <paramref name="_outputPath"/>. Never throws.</summary>
     public static void DecompressFile(string? _filePathName, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
@@ -33,8 +31,7 @@ public static partial class Zip
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Error("[ZipUtility.UnzipFile]: " + ex.Message);
-                _unzipCallback.FinishAllUnzip(false);
+                Fail(_unzipCallback, new UnzipFailure(UnzipFailureKind.Damaged, null, "archive '" + Path.GetFileName(_filePathName) + "' cannot be read: " + ex.Message));
                 return;
             }
         }
@@ -70,64 +67,82 @@ public static partial class Zip
         if (_inputStream is null || string.IsNullOrEmpty(_outputPath))
         {
             _inputStream?.Dispose();
-            _unzipCallback.FinishAllUnzip(false);
+            Fail(_unzipCallback, _inputStream is null
+                ? new UnzipFailure(UnzipFailureKind.Damaged, null, "no archive was given.")
+                : new UnzipFailure(UnzipFailureKind.WriteFailed, null, "no output folder was given."));
             return;
         }
 
-        bool result;
+        var archiveName = _inputStream is FileStream named ? "archive '" + Path.GetFileName(named.Name) + "'" : "archive";
+        UnzipFailure? failure = null;
         try
         {
-            result = Unpack(_inputStream, _outputPath, _unzipCallback, _password);
+            Unpack(_inputStream, _outputPath, _unzipCallback, _password);
+        }
+        catch (UnzipFailureException ex)
+        {
+            failure = ex.Failure;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // Damaged data, a wrong password, a hostile name or a full disk: all fail the archive.
-            Log.Error("[ZipUtility.UnzipFile]: " + ex.Message);
-            result = false;
+            // Damaged data the reader could not name more closely (bad directory, inflater errors, short input).
+            failure = new UnzipFailure(UnzipFailureKind.Damaged, null, ex.Message);
         }
         finally
         {
             _inputStream.Dispose();
         }
 
-        _unzipCallback.FinishAllUnzip(result);
-    }
-
-    private static bool Unpack(Stream input, string outputPath, IUnzipCallback callback, string? password)
-    {
-        Directory.CreateDirectory(outputPath);
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath)) + Path.DirectorySeparatorChar;
-
-        // Entry data is read by position, from several threads at once; any other stream is buffered first.
-        if (input is not FileStream && !(input is MemoryStream ms && ms.TryGetBuffer(out _)))
+        if (failure is null)
         {
-            var copy = new MemoryStream();
-            input.CopyTo(copy);
-            copy.Position = 0;
-            input = copy;
-        }
-
-        ArchiveSource source;
-        if (input is FileStream file)
-        {
-            source = new ArchiveSource(file.SafeFileHandle, file.Length);
+            _unzipCallback.FinishAllUnzip(true);
         }
         else
         {
-            var memory = (MemoryStream)input;
-            memory.TryGetBuffer(out var segment);
-            source = new ArchiveSource(segment.Array!, segment.Offset, segment.Count);
+            Fail(_unzipCallback, failure with { Message = archiveName + ": " + failure.Message });
         }
+    }
 
+    // The one way a decompression fails: the cause to the log and to a callback that wants it, then the outcome.
+    private static void Fail(IUnzipCallback callback, UnzipFailure failure)
+    {
+        Log.Error("[ZipUtility.UnzipFile]: " + failure.Message);
+        (callback as IUnzipFailureReceiver)?.UnzipFailed(failure);
+        callback.FinishAllUnzip(false);
+    }
+
+    private static void Unpack(Stream input, string outputPath, IUnzipCallback callback, string? password)
+    {
+        // The folder is made first even when the archive then fails: the launcher's digest check skips a folder
+        // that does not exist, so a missing one would pass an archive that never unpacked.
+        var root = Written(null, () => Directory.CreateDirectory(outputPath));
+        var rootPath = Path.TrimEndingDirectorySeparator(root.FullName) + Path.DirectorySeparatorChar;
+        var source = SourceOf(ref input);
         using var archive = new ZipFile(input, leaveOpen: true);
-        byte[]? key = null;
-        if (!string.IsNullOrEmpty(password))
+        var secrets = ArchiveSecrets.From(password, archive.ZipCryptoEncoding);
+        var entries = archive.Cast<ZipEntry>().ToList();
+
+        // Everything that the directory and the local headers can tell is checked before any entry is written,
+        // so an archive this reader cannot read leaves the folder's content as it was.
+        var layouts = new EntryLayout?[entries.Count];
+        var aesChecked = false;
+        for (var i = 0; i < entries.Count; i++)
         {
-            key = PkzipClassic.GenerateKeys(archive.ZipCryptoEncoding.GetBytes(password));
+            var entry = entries[i];
+            if (string.IsNullOrEmpty(entry.Name) || entry.IsDirectory)
+            {
+                continue;
+            }
+
+            var layout = EntryLayout.Read(source, entry);
+            layout.CheckSupported(entry);
+            // Each AES entry has its own salt; the first one tells a wrong password before anything is written.
+            EntryReader.CheckPassword(source, entry, layout, secrets, checkAes: layout.Cipher == EntryCipher.Aes && !aesChecked);
+            aesChecked |= layout.Cipher == EntryCipher.Aes;
+            layouts[i] = layout;
         }
 
-        var entries = archive.Cast<ZipEntry>().ToList();
-        var ahead = new DecodeAhead(source, entries, key);
+        var ahead = new DecodeAhead(source, entries, layouts, secrets);
         try
         {
             var buffer = new byte[CopyBufferSize];
@@ -141,25 +156,15 @@ public static partial class Zip
                     continue;
                 }
 
-                var target = TargetPath(root, entry.Name);
+                var target = TargetPath(rootPath, entry.Name);
                 if (entry.IsDirectory)
                 {
-                    Directory.CreateDirectory(target);
+                    Written(entry.Name, () => Directory.CreateDirectory(target));
                     continue;
                 }
 
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                var decoded = ahead.Take(i);
-                if (decoded is not null)
-                {
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-                    output.Write(decoded);
-                }
-                else
-                {
-                    DecodeToFile(source, entry, key, target, buffer);
-                }
-
+                Written(entry.Name, () => Directory.CreateDirectory(Path.GetDirectoryName(target)!));
+                UnpackEntry(source, entry, layouts[i]!, secrets, ahead.Take(i), target, buffer);
                 callback.PostUnzip(entry);
             }
         }
@@ -167,135 +172,164 @@ public static partial class Zip
         {
             ahead.Drain();
         }
-
-        return true;
     }
 
-    /// <summary>Decodes one entry completely into memory, checking its length and CRC. Safe on any thread.</summary>
-    internal static byte[] DecodeToArray(ArchiveSource source, ZipEntry entry, byte[]? key)
+    // Entry data is read by position, from several threads at once; any other stream is buffered first.
+    private static ArchiveSource SourceOf(ref Stream input)
     {
-        var bytes = new byte[entry.Size];
-        using (var data = OpenEntryData(source, entry, key))
+        if (input is not FileStream && !(input is MemoryStream ms && ms.TryGetBuffer(out _)))
         {
-            var n = data.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            if (n != bytes.Length || data.ReadByte() >= 0)
-            {
-                throw new ZipException("entry '" + entry.Name + "' does not hold the " + entry.Size + " bytes its header announces.");
-            }
+            var copy = new MemoryStream();
+            input.CopyTo(copy);
+            copy.Position = 0;
+            input = copy;
         }
 
-        CheckCrc(entry, Crc32.HashToUInt32(bytes));
+        if (input is FileStream file)
+        {
+            return new ArchiveSource(file.SafeFileHandle, file.Length);
+        }
+
+        var memory = (MemoryStream)input;
+        memory.TryGetBuffer(out var segment);
+        return new ArchiveSource(segment.Array!, segment.Offset, segment.Count);
+    }
+
+    // A failed entry leaves no half-written file behind.
+    private static void UnpackEntry(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, byte[]? decoded, string target, byte[] buffer)
+    {
+        try
+        {
+            if (decoded is not null)
+            {
+                Written(entry.Name, () =>
+                {
+                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                    output.Write(decoded);
+                });
+            }
+            else
+            {
+                DecodeToFile(source, entry, layout, secrets, target, buffer);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            RemovePartial(target, entry.Name);
+            throw;
+        }
+    }
+
+    private static void RemovePartial(string target, string entryName)
+    {
+        try
+        {
+            File.Delete(target);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[ZipUtility.UnzipFile]: removing the unfinished file of entry '" + entryName + "' failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Decodes one entry completely into memory, checking its length, CRC and trailers. Safe on any thread.</summary>
+    internal static byte[] DecodeToArray(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
+    {
+        var bytes = new byte[entry.Size];
+        using (var reader = EntryReader.Open(source, entry, layout, secrets))
+        {
+            var n = Decoded(entry, () => reader.Data.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false));
+            if (n != bytes.Length || Decoded(entry, () => reader.Data.ReadByte()) >= 0)
+            {
+                throw UnzipFailureException.Damaged(entry.Name, "does not hold the " + entry.Size + " bytes its header announces.");
+            }
+
+            reader.Finish(Crc32.HashToUInt32(bytes));
+        }
+
         return bytes;
     }
 
-    private static void DecodeToFile(ArchiveSource source, ZipEntry entry, byte[]? key, string target, byte[] buffer)
+    private static void DecodeToFile(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, string target, byte[] buffer)
     {
-        using var data = OpenEntryData(source, entry, key);
-        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
+        using var reader = EntryReader.Open(source, entry, layout, secrets);
+        using var file = Written(entry.Name, () => new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan));
         var crc = new Crc32();
         long written = 0;
         int n;
 
         // Reading one byte past the announced size is enough to see a lie, so an entry that inflates to more
         // than its header says never fills the disk.
-        while ((n = data.Read(buffer, 0, (int)Math.Min(buffer.Length, entry.Size - written + 1))) > 0)
+        while ((n = Decoded(entry, () => reader.Data.Read(buffer, 0, (int)Math.Min(buffer.Length, entry.Size - written + 1)))) > 0)
         {
             if (written + n > entry.Size)
             {
-                throw new ZipException("entry '" + entry.Name + "' holds more than the " + entry.Size + " bytes its header announces.");
+                throw UnzipFailureException.Damaged(entry.Name, "holds more than the " + entry.Size + " bytes its header announces.");
             }
 
             crc.Append(buffer.AsSpan(0, n));
-            file.Write(buffer, 0, n);
+            Written(entry.Name, () => file.Write(buffer, 0, n));
             written += n;
         }
 
         if (written != entry.Size)
         {
-            throw new ZipException("entry '" + entry.Name + "' does not hold the " + entry.Size + " bytes its header announces.");
+            throw UnzipFailureException.Damaged(entry.Name, "does not hold the " + entry.Size + " bytes its header announces.");
         }
 
-        CheckCrc(entry, crc.GetCurrentHashAsUInt32());
+        reader.Finish(crc.GetCurrentHashAsUInt32());
     }
 
-    private static void CheckCrc(ZipEntry entry, uint crc)
+    // Errors of the decompressors (each library has its own kinds) name no entry; this gives them one.
+    private static T Decoded<T>(ZipEntry entry, Func<T> read)
     {
-        if (entry.HasCrc && crc != (uint)entry.Crc)
+        try
         {
-            throw new ZipException("entry '" + entry.Name + "' is damaged or the password is wrong (CRC mismatch).");
+            return read();
+        }
+        catch (Exception ex) when (ex is not (UnzipFailureException or OutOfMemoryException))
+        {
+            throw UnzipFailureException.Damaged(entry.Name, "is damaged: " + ex.Message);
         }
     }
 
-    private static string TargetPath(string root, string name)
+    // A failure to write names the entry and tells a full disk from other refusals.
+    private static T Written<T>(string? entryName, Func<T> write)
     {
-        if (Path.IsPathRooted(name) || name.StartsWith('\\') || (name.Length > 1 && name[1] == ':'))
+        try
         {
-            throw new ZipException("entry '" + name + "' has an absolute path; nothing of it is extracted.");
+            return write();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var full = ex is IOException && (ex.HResult & 0xFFFF) is DiskFullErrno or DiskFullWindows or HandleDiskFullWindows;
+            var what = entryName is null ? "creating the output folder" : "writing entry '" + entryName + "'";
+            throw new UnzipFailureException(full ? UnzipFailureKind.NoSpace : UnzipFailureKind.WriteFailed, entryName, what + " failed: " + ex.Message);
+        }
+    }
+
+    private static void Written(string? entryName, Action write) => Written(entryName, () =>
+    {
+        write();
+        return true;
+    });
+
+    private static string TargetPath(string root, string entryName)
+    {
+        // Backslashes are separators, as unzip reads them: some Windows tools write names that way.
+        var name = entryName.Replace('\\', '/');
+        if (Path.IsPathRooted(name) || (name.Length > 1 && name[1] == ':'))
+        {
+            throw new UnzipFailureException(UnzipFailureKind.RefusedName, entryName, "entry '" + entryName + "' has an absolute path; nothing of it is extracted.");
         }
 
         var full = Path.GetFullPath(Path.Combine(root, name));
         var asFolder = Path.TrimEndingDirectorySeparator(full) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal) || asFolder == root)
         {
-            throw new ZipException("entry '" + name + "' leads outside the output folder; nothing of it is extracted.");
+            throw new UnzipFailureException(UnzipFailureKind.RefusedName, entryName, "entry '" + entryName + "' leads outside the output folder; nothing of it is extracted.");
         }
 
         return full;
-    }
-
-    // The raw entry data is read from the archive directly and decrypted by the classic cipher's transform
-    // on the way into the platform's inflater, which is faster than the library's own inflater.
-    private static Stream OpenEntryData(ArchiveSource archive, ZipEntry entry, byte[]? key)
-    {
-        var header = new byte[LocalHeaderSize];
-        archive.ReadExactly(entry.Offset, header);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature)
-        {
-            throw new ZipException("entry '" + entry.Name + "' has no local header where the directory says.");
-        }
-
-        long start = entry.Offset + LocalHeaderSize + BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(26)) + BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(28));
-        long length = entry.CompressedSize;
-        if (start + length > archive.Length)
-        {
-            throw new ZipException("entry '" + entry.Name + "' runs past the end of the archive.");
-        }
-
-        Stream raw;
-        if (entry.IsCrypted)
-        {
-            if (entry.AESKeySize != 0)
-            {
-                throw new ZipException("entry '" + entry.Name + "' uses an encryption that is not supported.");
-            }
-
-            if (key is null)
-            {
-                throw new ZipException("entry '" + entry.Name + "' is encrypted and no password was given.");
-            }
-
-            var decryptor = new PkzipClassicManaged().CreateDecryptor(key, null);
-            var check = new byte[CryptoHeaderSize];
-            archive.ReadExactly(start, check);
-            decryptor.TransformBlock(check, 0, CryptoHeaderSize, check, 0);
-            var expected = (entry.Flags & (int)GeneralBitFlags.Descriptor) != 0 ? (byte)(entry.DosTime >> 8) : (byte)(entry.Crc >> 24);
-            if (check[CryptoHeaderSize - 1] != expected)
-            {
-                throw new ZipException("wrong password for entry '" + entry.Name + "'.");
-            }
-
-            raw = new EntryDataStream(archive, start + CryptoHeaderSize, length - CryptoHeaderSize, decryptor);
-        }
-        else
-        {
-            raw = new EntryDataStream(archive, start, length, decryptor: null);
-        }
-
-        return entry.CompressionMethod switch
-        {
-            CompressionMethod.Stored => raw,
-            CompressionMethod.Deflated => new DeflateStream(raw, CompressionMode.Decompress, leaveOpen: false),
-            _ => throw new ZipException("entry '" + entry.Name + "' uses compression method " + entry.CompressionMethod + ", which is not supported."),
-        };
     }
 }

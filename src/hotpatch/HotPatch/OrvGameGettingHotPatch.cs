@@ -107,7 +107,7 @@ public sealed class OrvGameGettingHotPatch : Singleton<OrvGameGettingHotPatch>
     private static int NowTimestamp() => HotPatchQuery.NowTimestamp();
 
     private static IEnumerator InternalHttpPost(string url, string jsonBody, Action<HotPatchResp>? success, Action<ApiError>? fail)
-        => HotPatchQuery.Exchange(Engine.Current.Log, url, jsonBody, settings.RequestTimeoutSeconds, o =>
+        => HotPatchQuery.Exchange(Engine.Current.Log, url, jsonBody, settings, o =>
         {
             if (o.HttpFailure)
             {

@@ -63,11 +63,12 @@ internal static class HotPatchQuery
     /// POSTs <paramref name="json"/> and hands the outcome to <paramref name="done"/>; the request is released
     /// after <paramref name="done"/> returns or throws.
     /// </summary>
-    public static IEnumerator Exchange(Logger log, string url, string json, int timeoutSeconds, Action<QueryOutcome> done)
+    public static IEnumerator Exchange(Logger log, string url, string json, HotPatchSettings settings, Action<QueryOutcome> done)
     {
         using var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(json), "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
-        request.TimeoutSeconds = timeoutSeconds;
+        request.TimeoutSeconds = settings.RequestTimeoutSeconds;
+        request.MaxBodyBytes = settings.MaxAnswerBytes;
         yield return request.Send();
 
         if (request.IsHttpError || request.IsNetworkError)

@@ -34,8 +34,17 @@ public sealed class HotPatchSettings
     /// <summary>Time-out of one query in seconds; 15 in every deployment, shorter only in tests.</summary>
     public int RequestTimeoutSeconds { get; init; } = 15;
 
+    /// <summary>
+    /// The longest answer a query takes, in bytes: 4 MiB, many times a real release record. A longer answer
+    /// (announced or sent) fails the query as an HTTP error without being held or logged.
+    /// </summary>
+    public long MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
+
+    /// <summary>The default of <see cref="MaxAnswerBytes"/>.</summary>
+    public const long DefaultMaxAnswerBytes = 4L << 20;
+
     /// <summary>Checks every value; throws naming the first wrong setting (never quoting a key).</summary>
-    /// <exception cref="ArgumentException">A host is not an allowed origin, a key has the wrong form, or the time-out is not positive.</exception>
+    /// <exception cref="ArgumentException">A host is not an allowed origin, a key has the wrong form, or the time-out or the answer limit is not positive.</exception>
     public void Validate()
     {
         CheckHost(nameof(ProductionHost), ProductionHost);
@@ -48,6 +57,11 @@ public sealed class HotPatchSettings
         if (RequestTimeoutSeconds <= 0)
         {
             throw new ArgumentException("hot-patch setting RequestTimeoutSeconds must be above 0.", nameof(RequestTimeoutSeconds));
+        }
+
+        if (MaxAnswerBytes <= 0)
+        {
+            throw new ArgumentException("hot-patch setting MaxAnswerBytes must be above 0.", nameof(MaxAnswerBytes));
         }
     }
 

@@ -72,6 +72,7 @@ public sealed partial class GameEntry
         var job = Download.Instance.DownloadZipFile(
             url,
             continueFilePath,
+            updateData.AssetSize,
             bytes =>
             {
                 Engine.Log.Info("[GameEntry]: " + assetName + "asset download success");

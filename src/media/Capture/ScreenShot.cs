@@ -36,6 +36,9 @@ public sealed class ScreenShot : Component, IRenderedImageHook
     private bool isNeedSaveToPersistantPath;
     private FrameTask? saveCo;
 
+    /// <summary>Whether a with-interface capture is still running.</summary>
+    public bool IsCapturing => saveCo is { IsDone: false };
+
     /// <summary>Takes the camera's pixel size and creates the off-screen target of that size; call before any capture.</summary>
     /// <exception cref="InvalidOperationException">No camera on this object, or no render services (headless host).</exception>
     public void Init()

@@ -48,6 +48,7 @@ public partial class VeltoAndroid
         Func<JavaArguments, JavaValue[]>? build,
         Func<JavaBridge, JavaClassHandle, JavaValue[], T> call)
     {
+        CreatePendingReceiver();
         var bridge = JavaBridge.Current;
         var cls = bridge.OpenClass(className);
         var made = new JavaArguments(bridge);

@@ -104,6 +104,7 @@ public partial class VeltoAndroid
         VeltoCallbackManager.finishRequestPermissionDelegate = finish;
         VeltoCallbackManager.cancelRequestPermissionDelegate = cancel;
 
+        CreatePendingReceiver();
         var bridge = JavaBridge.Current;
         var made = new List<JavaObjectHandle>();
         try

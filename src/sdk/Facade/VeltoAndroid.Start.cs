@@ -25,6 +25,7 @@ public partial class VeltoAndroid
     private static void _init(string? gameContentVersion)
     {
         Log.Info("static VeltoAndroid _init -1");
+        CreatePendingReceiver();
         var bridge = JavaBridge.Current;
         var cls = bridge.OpenClass(VeltoPlugin);
         try

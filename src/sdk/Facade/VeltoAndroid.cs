@@ -9,11 +9,39 @@ namespace VeltoNS;
 /// </summary>
 public partial class VeltoAndroid : VeltoBase
 {
+    // Set when the class initialisation ran on a thread with no engine: the receiver is then created by the
+    // first operation made where an engine runs, instead of the failure breaking the class for the process.
+    private static bool s_receiverPending;
+
     // Runs once per process, before the first instance exists, so every answer of the native SDK finds a receiver.
     static VeltoAndroid()
     {
         Log.Info("static VeltoAndroid");
+        if (Bramble.Engine.CurrentOrNull is null)
+        {
+            s_receiverPending = true;
+            Log.Warning("static VeltoAndroid: no engine on this thread; the callback receiver is created by the first operation on the main thread.");
+            return;
+        }
+
         InitCallbackManager();
+        Log.Info("static VeltoAndroid success");
+    }
+
+    // Main thread: creates the receiver the class initialisation could not create.
+    private static void CreatePendingReceiver()
+    {
+        if (!s_receiverPending || Bramble.Engine.CurrentOrNull is null)
+        {
+            return;
+        }
+
+        s_receiverPending = false;
+        if (VeltoCallbackManager.Instance is null)
+        {
+            InitCallbackManager();
+        }
+
         Log.Info("static VeltoAndroid success");
     }
 

@@ -188,21 +188,26 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
         loginProcessing = true;
 
         // As with the catalogue: an overlapping second request would hand both answers to this one's handlers.
+        // The caller hears once; but a success after an earlier failure is still the player's login and is kept.
         var answered = false;
         Sdk.login(
             result =>
             {
-                if (answered)
+                if (answered && loginResult is not null)
                 {
                     return;
                 }
 
+                var first = !answered;
                 answered = true;
                 loginProcessing = false;
                 QvSDKTools.QvLogInfo("loginSuccess");
                 loginResult = result;
                 FetchItemCatelog(null, null);
-                success?.Invoke(result);
+                if (first)
+                {
+                    success?.Invoke(result);
+                }
             },
             error =>
             {

@@ -193,8 +193,9 @@ public sealed partial class ListDemoManager : Component
         Log.Info("Start");
         var gui = Engine.GetService<IImmediateGui>();
         var render = Engine.GetService<IRenderServices>();
-        screenWidth = gui?.ScreenWidth ?? render?.ScreenWidth ?? buttonWith * 2;
-        screenHeight = gui?.ScreenHeight ?? render?.ScreenHeight ?? buttonHeight * 13;
+        // A window's GUI learns its size in its first GUI phase, after this call: then the renderer's size counts.
+        screenWidth = gui is { ScreenWidth: > 0 } ? gui.ScreenWidth : render?.ScreenWidth ?? buttonWith * 2;
+        screenHeight = gui is { ScreenHeight: > 0 } ? gui.ScreenHeight : render?.ScreenHeight ?? buttonHeight * 13;
         buttonWith = screenWidth / 2;
         buttonHeight = screenHeight / 13;
         btnScrollPosition = Vector2.Zero;
@@ -206,7 +207,12 @@ public sealed partial class ListDemoManager : Component
         AddLog("App distributor:" + Sdk.getAppDistributor());
     }
 
-    private void AddLog(string line) => logs.Add(line);
+    // Every answer shown on screen also goes to the engine log, so scripted runs can read it.
+    private void AddLog(string line)
+    {
+        logs.Add(line);
+        Engine.Log.Info("[TestBench] " + line);
+    }
 
     private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -50,7 +50,7 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         using var app = Start(serviceUp: true);
 
         app.WaitFor("showGuidPageView success");
-        var splash = app.Shot(Path.Combine(Artifacts, "1-splash.png"));
+        var splash = app.ShotWhen(Path.Combine(Artifacts, "1-splash.png"), s => AppProcess.At(s, 360, 100).B > AppProcess.At(s, 360, 100).R + 60);
         app.WaitFor("需要下载的数据长度：7");
         Thread.Sleep(1500);
         var download = app.Shot(Path.Combine(Artifacts, "2-download.png"));

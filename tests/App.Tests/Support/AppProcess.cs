@@ -9,8 +9,8 @@ namespace GameShell.App.Tests.Support;
 
 /// <summary>
 /// The app running as a child process, watched through its console output; in its window it is looked at
-/// and clicked from outside like a player would: screenshots with ImageMagick's "import", the pointer moved
-/// with xdotool.
+/// and clicked from outside like a player would: screenshots read from the X server (no external tool), the
+/// pointer moved with xdotool.
 /// </summary>
 public sealed class AppProcess : IDisposable
 {
@@ -96,8 +96,26 @@ public sealed class AppProcess : IDisposable
     /// <summary>Captures the window into <paramref name="file"/> and returns the picture.</summary>
     public ReadableImage Shot(string file)
     {
-        Tool("import", "-window", WindowId(), file);
-        return ImageCodec.Decode(File.ReadAllBytes(file)) ?? throw new InvalidOperationException(file + " is not a PNG");
+        var shot = XWindowCapture.Capture(_display, ulong.Parse(WindowId(), CultureInfo.InvariantCulture));
+        File.WriteAllBytes(file, ImageCodec.EncodePng(shot));
+        return shot;
+    }
+
+    /// <summary>
+    /// Captures the window into <paramref name="file"/> until <paramref name="shows"/> holds for the picture
+    /// (a screen fades in over several frames) or <paramref name="seconds"/> pass; returns the last picture.
+    /// </summary>
+    public ReadableImage ShotWhen(string file, Func<ReadableImage, bool> shows, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var shot = Shot(file);
+        while (!shows(shot) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+            shot = Shot(file);
+        }
+
+        return shot;
     }
 
     /// <summary>Clicks at a point of the 720 × 1280 reference layout (mouse down, a short wait, mouse up).</summary>
@@ -110,6 +128,63 @@ public sealed class AppProcess : IDisposable
         Tool("xdotool", "mousedown", "1");
         Thread.Sleep(50);
         Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Clicks at a window pixel (mouse down, a short wait, mouse up).</summary>
+    public void ClickPixel(float x, float y)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId(), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(50);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Drags with the left button held from one window pixel to another in small steps (a touch moving).</summary>
+    public void DragPixel(float fromX, float fromY, float toX, float toY)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId(), ((int)fromX).ToString(CultureInfo.InvariantCulture), ((int)fromY).ToString(CultureInfo.InvariantCulture));
+        Tool("xdotool", "mousedown", "1");
+        for (var i = 1; i <= 10; i++)
+        {
+            Thread.Sleep(30);
+            var x = fromX + ((toX - fromX) * i / 10);
+            var y = fromY + ((toY - fromY) * i / 10);
+            Tool("xdotool", "mousemove", "--window", WindowId(), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        }
+
+        Thread.Sleep(30);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Types <paramref name="text"/> with the keyboard into the focused window.</summary>
+    public void Type(string text) => Tool("xdotool", "type", "--delay", "40", text);
+
+    /// <summary>Turns the mouse wheel over a window pixel: positive notches scroll the content towards its end.</summary>
+    public void WheelPixel(float x, float y, int notches)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId(), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            Tool("xdotool", "click", notches > 0 ? "5" : "4");
+        }
+    }
+
+    /// <summary>Whether the window shows anything yet (the first frames are black).</summary>
+    public static bool Drawn(ReadableImage shot)
+    {
+        ArgumentNullException.ThrowIfNull(shot);
+        for (var y = 0; y < shot.Height; y += 16)
+        {
+            for (var x = 0; x < shot.Width; x += 16)
+            {
+                if (shot.GetPixel(x, y) is not (0, 0, 0, _))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The colour at a point of the reference layout in <paramref name="shot"/>.</summary>

@@ -73,7 +73,32 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 await ctx.Response.Body.FlushAsync();
             }
         });
-        app.MapGet("/hang", async (HttpContext ctx) =>
+        app.MapGet("/trickle/{intervalMs:int}/{count:int}", async (HttpContext ctx, int intervalMs, int count) =>
+        {
+            // One byte at a time, announced whole.
+            ctx.Response.ContentLength = count;
+            for (var i = 0; i < count; i++)
+            {
+                await ctx.Response.Body.WriteAsync(Payload.AsMemory(i, 1), ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await Task.Delay(intervalMs, ctx.RequestAborted);
+            }
+        });
+        app.MapGet("/claims/{announced:long}/{sent:int}", async (HttpContext ctx, long announced, int sent) =>
+        {
+            // A length far beyond what is sent, then the connection goes.
+            ctx.Response.ContentLength = announced;
+            await ctx.Response.Body.WriteAsync(Payload.AsMemory(0, sent));
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(100);
+            ctx.Abort();
+        });
+        app.MapGet("/unsized/{count:int}", async (HttpContext ctx, int count) =>
+        {
+            // No length (chunked): only the bytes tell how long the body is.
+            await ctx.Response.Body.WriteAsync(Large.AsMemory(0, count));
+        });
+        app.MapMethods("/hang", ["GET", "HEAD"], async (HttpContext ctx) =>
         {
             await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
         });

@@ -115,7 +115,6 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     {
         { "failed HEAD", new ContentFault { HeadStatus = 503 }, true },
         { "not found", new ContentFault { Status = 404 }, true },
-        { "no Content-Length", new ContentFault { HeadWithoutContentLength = true }, false },
     };
 
     [Theory]

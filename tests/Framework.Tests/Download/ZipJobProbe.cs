@@ -6,12 +6,13 @@ namespace GameShell.Framework.Tests.Download;
 /// <summary>Starts one archive job and records its handler calls and whether it had left the service's list by then.</summary>
 internal sealed class ZipJobProbe
 {
-    public ZipJobProbe(string url, string partialPath)
+    public ZipJobProbe(string url, string partialPath, long assetSize = 0)
     {
         var service = DownloadService.Instance;
         Job = service.DownloadZipFile(
             url,
             partialPath,
+            assetSize,
             bytes =>
             {
                 Successes.Add(bytes);

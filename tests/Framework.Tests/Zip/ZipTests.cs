@@ -1,5 +1,6 @@
 using Bramble.Hosting;
 using Bramble.Logging;
+using Framework.Inner;
 using GameShell.Framework.Tests.Support;
 using ICSharpCode.SharpZipLib.Zip;
 using ZipUtility = Framework.Inner.Zip;
@@ -35,6 +36,9 @@ public sealed class ZipTests : IDisposable
     /// <summary>Writes an archive with arbitrary entry names (also hostile ones), bypassing any name cleaning.</summary>
     private static byte[] RawArchive(string? password, params (string Name, string Text)[] entries)
     {
+        // The library cleans the names it writes (no leading "/", no backslashes), so each entry is written under
+        // a placeholder of the same length and its real name is put into its headers afterwards.
+        static string Placeholder(string name) => (name.StartsWith('/') ? "_" + name[1..] : name).Replace('\\', '|');
         var ms = new MemoryStream();
         using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
         {
@@ -46,23 +50,26 @@ public sealed class ZipTests : IDisposable
             foreach (var (name, text) in entries)
             {
                 var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                zip.PutNextEntry(new ZipEntry(name.StartsWith('/') ? "_" + name[1..] : name) { Size = name.EndsWith('/') ? 0 : bytes.Length });
-                if (!name.EndsWith('/'))
+                var folder = name.EndsWith('/') || name.EndsWith('\\');
+                zip.PutNextEntry(new ZipEntry(Placeholder(name)) { Size = folder ? 0 : bytes.Length });
+                if (!folder)
                 {
                     zip.Write(bytes);
                 }
             }
         }
 
-        // The library strips a leading "/" from names it writes, so absolute names are patched in afterwards.
         var archive = ms.ToArray();
-        foreach (var (name, _) in entries.Where(e => e.Name.StartsWith('/')))
+        var end = archive.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        var at = BitConverter.ToInt32(archive, end + 16);
+        foreach (var (name, _) in entries)
         {
-            var placeholder = System.Text.Encoding.ASCII.GetBytes("_" + name[1..]);
-            for (var i = archive.AsSpan().IndexOf(placeholder); i >= 0; i = archive.AsSpan().IndexOf(placeholder))
-            {
-                archive[i] = (byte)'/';
-            }
+            var real = System.Text.Encoding.UTF8.GetBytes(name);
+            int nameLength = BitConverter.ToUInt16(archive, at + 28);
+            Assert.Equal(real.Length, nameLength);
+            real.CopyTo(archive, at + 46);
+            real.CopyTo(archive, BitConverter.ToInt32(archive, at + 42) + 30);
+            at += 46 + nameLength + BitConverter.ToUInt16(archive, at + 30) + BitConverter.ToUInt16(archive, at + 32);
         }
 
         return archive;
@@ -156,6 +163,10 @@ public sealed class ZipTests : IDisposable
         "A/../../evil.txt",
         "..",
         "/tmp/gs-fw-absolute-evil.txt",
+        "..\\evil.txt",
+        "A\\..\\..\\evil.txt",
+        "\\tmp\\gs-fw-absolute-evil.txt",
+        "C:\\evil.txt",
     };
 
     [Theory]
@@ -176,14 +187,34 @@ public sealed class ZipTests : IDisposable
         Assert.True(File.Exists(Path.Combine(output, "ok.txt")));
         Assert.False(File.Exists(Path.Combine(output, "later.txt")));
         Assert.True(_host.Memory.Contains("[ZipUtility.UnzipFile]: "));
+        var failure = Assert.Single(cb.Failures);
+        Assert.Equal(UnzipFailureKind.RefusedName, failure.Kind);
+        Assert.Equal(name, failure.EntryName);
+        Assert.Empty(Directory.GetFiles(output, "*evil*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Unpack_reads_backslashes_in_names_as_separators()
+    {
+        var cb = new RecordingZipCallback();
+        var output = _temp["out"];
+
+        ZipUtility.DecompressFile(RawArchive(Password, ("A\\", ""), ("A\\B\\y.txt", "y content"), ("A\\x.txt", "x content")), output, cb, Password);
+
+        Assert.Equal([true], cb.Finishes);
+        Assert.Equal("y content", File.ReadAllText(Path.Combine(output, "A", "B", "y.txt")));
+        Assert.Equal("x content", File.ReadAllText(Path.Combine(output, "A", "x.txt")));
+        Assert.Equal(["A"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName));
+        Assert.Equal(["A\\B\\y.txt", "A\\x.txt"], cb.Post);
     }
 
     [Theory]
-    [InlineData(Password, true)]
-    [InlineData("another", false)]
-    [InlineData(null, false)]
-    public void Unpack_of_an_encrypted_archive_needs_its_password(string? password, bool ok)
+    [InlineData(Password, null)]
+    [InlineData("another", UnzipFailureKind.WrongPassword)]
+    [InlineData(null, UnzipFailureKind.NoPassword)]
+    public void Unpack_of_an_encrypted_archive_needs_its_password(string? password, UnzipFailureKind? cause)
     {
+        var ok = cause is null;
         var cb = new RecordingZipCallback();
         var output = _temp["out"];
         var archive = _temp["a.zip"];
@@ -200,6 +231,10 @@ public sealed class ZipTests : IDisposable
         else
         {
             Assert.True(_host.Memory.Contains("[ZipUtility.UnzipFile]: "));
+            Assert.Equal(cause, Assert.Single(cb.Failures).Kind);
+
+            // Found from the headers, before any entry is written; the folder itself is made, as the launcher expects.
+            Assert.Empty(Directory.GetFileSystemEntries(output));
         }
     }
 
@@ -293,6 +328,9 @@ public sealed class ZipTests : IDisposable
         Assert.Equal([false], cb.Finishes);
         Assert.Empty(cb.Post);
         Assert.Contains(_host.Memory.Messages, m => m.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal) && m.Contains("No space left", StringComparison.Ordinal));
+        var failure = Assert.Single(cb.Failures);
+        Assert.Equal(UnzipFailureKind.NoSpace, failure.Kind);
+        Assert.Equal("data.bin", failure.EntryName);
     }
 
     [Fact]

@@ -19,7 +19,6 @@ public sealed class FaultMatrixTests
         IgnoredRange,
         WrongLength,
         HeadFailure,
-        HeadWithoutLength,
         DamagedArchive,
         OtherPassword,
     }
@@ -33,7 +32,6 @@ public sealed class FaultMatrixTests
         { Fault.IgnoredRange, "DOWNLOADZIPFAILEDHINT", false },
         { Fault.WrongLength, "DOWNLOADZIPFAILEDHINT", false },
         { Fault.HeadFailure, "DOWNLOADZIPFAILEDHINT", true },
-        { Fault.HeadWithoutLength, "DOWNLOADZIPFAILEDHINT", true },
         { Fault.DamagedArchive, "FILEBROKENHINT", null },
         { Fault.OtherPassword, "FILEBROKENHINT", null },
     };
@@ -63,7 +61,6 @@ public sealed class FaultMatrixTests
             case Fault.IgnoredRange: first.SetFault(path, new ContentFault { IgnoreRange = true }); break;
             case Fault.WrongLength: first.SetFault(path, new ContentFault { HeadContentLength = original.Length + 10 }); break;
             case Fault.HeadFailure: first.SetFault(path, new ContentFault { HeadStatus = 503 }); break;
-            case Fault.HeadWithoutLength: first.SetFault(path, new ContentFault { HeadWithoutContentLength = true }); break;
             case Fault.DamagedArchive:
                 var garbage = new byte[original.Length];
                 new Random(7).NextBytes(garbage);

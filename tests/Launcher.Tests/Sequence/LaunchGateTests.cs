@@ -67,13 +67,12 @@ public sealed class LaunchGateTests
         using var rig = LaunchRig.Create();
         if (target == Target.Release2Of40Megabytes)
         {
-            // Sizes only feed the figures (the real archives are small): 40 MB in all.
+            // Sizes only feed the figures (the real archives are small): 40 MB in all. A size bounds what is
+            // read, so no archive is listed smaller than it is.
             rig.ServeTarget(r =>
             {
                 var assets = r["AllAssetDatas"]!.AsArray();
-                assets[0]!["AssetSize"] = (40 * MegaByte) - 2;
-                assets[1]!["AssetSize"] = 1;
-                assets[2]!["AssetSize"] = 1;
+                assets[0]!["AssetSize"] = (40 * MegaByte) - (long)assets[1]!["AssetSize"]! - (long)assets[2]!["AssetSize"]!;
             });
         }
         else if (target == Target.Release1)

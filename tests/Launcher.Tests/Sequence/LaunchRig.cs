@@ -139,7 +139,8 @@ internal sealed class LaunchRig : IDisposable
         Reachability network = Reachability.LocalNetwork,
         long freeMegabytes = 4096,
         Action<SdkEmulatorProfile>? profile = null,
-        bool serviceUp = true)
+        bool serviceUp = true,
+        Bramble.Net.TransferLimits? transfers = null)
     {
         Host?.Dispose();
         var options = new EngineOptions
@@ -148,6 +149,7 @@ internal sealed class LaunchRig : IDisposable
             PackagePath = PackagePath,
             PreferencesPath = Path.Combine(_root, "prefs.json"),
             SystemLanguage = SystemLanguage.English,
+            Transfers = transfers ?? Bramble.Net.TransferLimits.Default,
         };
         options.TextSources.Add(new LauncherTextSource());
         Host = new HeadlessHost(realClock: true, options: options);

@@ -48,6 +48,46 @@ public sealed class ClassInitialisationTests
         }
     }
 
+    [Fact]
+    public void A_first_use_on_a_thread_without_an_engine_leaves_the_facade_working_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        FacadeHost.AttachBridge(host.Engine);
+        var context = new FreshSdkContext();
+        try
+        {
+            var sdkType = context.Sdk.GetType("VeltoNS.VeltoSdk", throwOnError: true)!;
+            var getInstance = sdkType.GetMethod("getInstance")!;
+            Exception? offThread = null;
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    getInstance.Invoke(null, null);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    offThread = ex.InnerException;
+                }
+            });
+            worker.Start();
+            worker.Join();
+            Assert.Null(offThread);
+
+            // Back on the main thread the facade works and its receiver exists in this engine.
+            var sdk = getInstance.Invoke(null, null);
+            var puid = sdkType.GetMethod("getPuid")!;
+            Assert.NotNull(puid.Invoke(sdk, null));
+            var receiverType = context.Sdk.GetType("VeltoNS.VeltoCallbackManager", throwOnError: true)!;
+            Assert.NotNull(receiverType.GetProperty("Instance")!.GetValue(null));
+            Assert.NotNull(host.Engine.FindObject("VeltoManager"));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
     private sealed class FreshSdkContext : AssemblyLoadContext
     {
         public FreshSdkContext()

@@ -99,6 +99,32 @@ public sealed class VeltoSDKBrambleTests
     }
 
     [Fact]
+    public void Overlapping_logins_whose_first_answer_fails_keep_the_later_success()
+    {
+        // The automatic login's answer fails and comes late; the second request's call succeeds. Both answers go
+        // to the second request's handlers, the failure first.
+        var profile = SdkEmulatorProfile.Default;
+        profile.Login.FailuresBeforeSuccess = 1;
+        profile.Login.Kinds["login"] = new LoginKindProfile { FailuresBeforeSuccess = 1, Seconds = 7 };
+        using var host = new BrambleHost(profile);
+        host.Facade.Host.Step();
+        host.RunUntil(() => host.JavaCalls("login") == 1, "first login call");
+
+        var failures = new List<VeltoSDKError?>();
+        var successes = 0;
+        host.Component.login(_ => successes++, failures.Add);
+        host.RunUntil(() => host.JavaCalls("login") == 2, "second login call");
+        host.RunUntil(() => host.Emulator.SentMessages.Count(m => m.Handler is "sdkLoginSuccess" or "sdkLoginFailed") == 2, "both answers", 3000);
+        host.Facade.Host.Steps(5);
+
+        Assert.Equal(["sdkLoginFailed", "sdkLoginSuccess"], host.Emulator.SentMessages.Where(m => m.Handler.StartsWith("sdkLogin", StringComparison.Ordinal)).Select(m => m.Handler));
+        Assert.NotNull(host.Component.loginResult);
+        Assert.Contains("loginSuccess", host.InfoLines);
+        Assert.Single(failures);
+        Assert.Equal(0, successes);
+    }
+
+    [Fact]
     public void Catalogue_asked_before_any_login_logs_in_first_and_answers_once()
     {
         var profile = SdkEmulatorProfile.Default;

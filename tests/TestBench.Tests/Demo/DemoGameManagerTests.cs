@@ -117,6 +117,32 @@ public sealed class DemoGameManagerTests
     }
 
     [Fact]
+    public void The_mock_ad_panel_covers_the_game_while_an_ad_plays_and_its_banner_follows_the_sdk()
+    {
+        using var demo = new DemoHost();
+        var full = demo.Root.Find("ADMock/FullScreen")!;
+        var banner = demo.Root.Find("ADMock/Banner")!;
+        demo.UntilLoggedIn();
+        demo.Sdk.RunUntil(() => demo.SdkComponent.hasRewardedVideo("coins50"), "video loaded");
+        Assert.False(full.ActiveSelf);
+
+        demo.Game.ShowBannerAuto();
+        demo.Sdk.Step(2);
+        Assert.True(banner.ActiveSelf);
+        demo.Game.showRewardedAd("coins50");
+        demo.Sdk.RunUntil(() => demo.Sdk.Messages.Contains("DemoGaneManager-OnRewardedVideoStartedEvent"), "video start");
+        demo.Sdk.Step(2);
+        Assert.True(full.ActiveInHierarchy);
+        Assert.False(banner.ActiveSelf);
+        Assert.Equal("This is a mock reward AD", full.GetComponentInChildren<UiText>()!.Text);
+
+        demo.Sdk.RunUntil(() => demo.Sdk.Messages.Contains("DemoGaneManager-OnRewardedVideoClosedEvent"), "video close");
+        demo.Sdk.Step(2);
+        Assert.False(full.ActiveSelf);
+        Assert.True(banner.ActiveSelf);
+    }
+
+    [Fact]
     public void A_rewarded_ad_that_is_not_loaded_shows_the_loading_toast()
     {
         var profile = SdkEmulatorProfile.Default;

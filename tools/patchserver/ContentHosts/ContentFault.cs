@@ -35,4 +35,16 @@ public sealed record ContentFault
 
     /// <summary>Answer HEAD without any "Content-Length" header.</summary>
     public bool HeadWithoutContentLength { get; init; }
+
+    /// <summary>Send a GET's body one byte at a time, with this pause after each byte (a crawling link).</summary>
+    public TimeSpan? TrickleInterval { get; init; }
+
+    /// <summary>Announce this "Content-Length" in GET answers instead of the body's length.</summary>
+    public long? GetContentLength { get; init; }
+
+    /// <summary>Answer GET without any "Content-Length" header (chunked).</summary>
+    public bool GetWithoutContentLength { get; init; }
+
+    /// <summary>Send this many bytes more after the file's end; the GET answer then carries no "Content-Length".</summary>
+    public long? ExtraBodyBytes { get; init; }
 }

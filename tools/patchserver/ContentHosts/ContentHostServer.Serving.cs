@@ -102,7 +102,17 @@ public sealed partial class ContentHostServer
             context.Response.StatusCode = StatusCodes.Status200OK;
         }
 
-        context.Response.ContentLength = end - start;
+        if (fault?.GetWithoutContentLength != true && fault?.ExtraBodyBytes is null)
+        {
+            context.Response.ContentLength = fault?.GetContentLength ?? end - start;
+        }
+
+        if (fault?.TrickleInterval is { } every)
+        {
+            await TrickleAsync(context, file, start, end, every).ConfigureAwait(false);
+            return;
+        }
+
         if (fault?.DropAfterBytes is { } dropAfter)
         {
             await SendThenDropAsync(context, file, start, Math.Min(dropAfter, end - start)).ConfigureAwait(false);
@@ -119,6 +129,21 @@ public sealed partial class ContentHostServer
 
         // The platform's file sending: the body feature copies from the file to the socket without managed buffers of ours.
         await context.Response.SendFileAsync(file, start, end - start, context.RequestAborted).ConfigureAwait(false);
+        if (fault?.ExtraBodyBytes is { } extra)
+        {
+            await context.Response.Body.WriteAsync(new byte[extra], context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task TrickleAsync(HttpContext context, string file, long start, long end, TimeSpan every)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        for (var at = start; at < end; at++)
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory((int)at, 1), context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(every, context.RequestAborted).ConfigureAwait(false);
+        }
     }
 
     private static async Task SendThenDropAsync(HttpContext context, string file, long start, long count)

@@ -12,6 +12,12 @@ public sealed class AdProfile
     /// <summary>Seconds an ad plays between appearing and finishing.</summary>
     public double PlaySeconds { get; set; } = 2;
 
+    /// <summary>Seconds after an ad appears until the player taps it (a click message; for a video or an interstitial only within its play time); null: no tap.</summary>
+    public double? ClickSeconds { get; set; }
+
+    /// <summary>Whether showing a rewarded video that is ready fails to play ("rewardedVideoDidFailToPlay").</summary>
+    public bool PlaybackErrorWhileReady { get; set; }
+
     /// <summary>Ad network of the ad info.</summary>
     public string? NetworkType { get; set; } = "desktop";
 

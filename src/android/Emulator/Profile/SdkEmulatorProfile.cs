@@ -254,6 +254,57 @@ public sealed class SdkEmulatorProfile
             }
         }
 
+        NotNull(Login.Kinds, "$.login.kinds");
+        if (Login.FailuresBeforeSuccess < 0)
+        {
+            Fail("$.login.failuresBeforeSuccess", "must be 0 or more");
+        }
+
+        foreach (var (kind, answer) in Login.Kinds)
+        {
+            var at = "$.login.kinds." + kind;
+            if (!LoginProfile.KindNames.Contains(kind))
+            {
+                Fail(at, "is not a kind of login (" + string.Join(", ", LoginProfile.KindNames) + ")");
+            }
+
+            NotNull(answer, at);
+            if (answer.FailuresBeforeSuccess < 0)
+            {
+                Fail(at + ".failuresBeforeSuccess", "must be 0 or more");
+            }
+
+            if (answer.Seconds is { } s)
+            {
+                Seconds(s, at + ".seconds");
+            }
+        }
+
+        NotNull(Purchases.Outcomes, "$.purchases.outcomes");
+        NotNull(Purchases.CancelError, "$.purchases.cancelError");
+        Seconds(Purchases.ConsumeSeconds, "$.purchases.consumeSeconds");
+        foreach (var (item, outcome) in Purchases.Outcomes)
+        {
+            var at = "$.purchases.outcomes." + item;
+            NotNull(outcome, at);
+            if (!PurchaseOutcomeProfile.Outcomes.Contains(outcome.Outcome))
+            {
+                Fail(at + ".outcome", "must be one of " + string.Join(", ", PurchaseOutcomeProfile.Outcomes) + ", not '" + outcome.Outcome + "'");
+            }
+
+            if (outcome.Seconds is { } s)
+            {
+                Seconds(s, at + ".seconds");
+            }
+
+            Seconds(outcome.PendingSeconds, at + ".pendingSeconds");
+        }
+
+        if (Ads.ClickSeconds is { } click)
+        {
+            Seconds(click, "$.ads.clickSeconds");
+        }
+
         Seconds(Purchases.CompleteSeconds, "$.purchases.completeSeconds");
         Seconds(Ads.LoadSeconds, "$.ads.loadSeconds");
         Seconds(Ads.PlaySeconds, "$.ads.playSeconds");
