@@ -11,7 +11,7 @@ namespace GameShell.Update.Bench;
 /// The window runs (on a private Xvfb) read the frame times of the update from --frame-stats and the CPU of a still
 /// screen (the query-failure dialog) from /proc. --repo measures another checkout's Release build with this bench.
 /// Usage: GameShell.Update.Bench [--size-mb N[,N…]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window]
-///        [--still-seconds N] [--repo DIR]
+///        [--still-seconds N] [--repo DIR] [--text-files N] (N of the files in the text folder, checked one per frame)
 /// </summary>
 internal static class Program
 {
@@ -22,6 +22,7 @@ internal static class Program
     {
         var sizes = new List<int> { 200 };
         int files = 1900;
+        int textFiles = 0;
         int rounds = 3;
         string? work = null;
         string? repoDir = null;
@@ -47,6 +48,9 @@ internal static class Program
                 case "--no-build":
                     build = false;
                     break;
+                case "--text-files":
+                    textFiles = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 case "--no-window":
                     window = false;
                     break;
@@ -57,7 +61,7 @@ internal static class Program
                     repoDir = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: GameShell.Update.Bench [--size-mb N[,N...]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window] [--still-seconds N] [--repo DIR]");
+                    Console.Error.WriteLine("usage: GameShell.Update.Bench [--size-mb N[,N...]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window] [--still-seconds N] [--repo DIR] [--text-files N]");
                     return 2;
             }
         }
@@ -88,7 +92,7 @@ internal static class Program
             foreach (int size in sizes)
             {
                 string content = Path.Combine(work, "content-" + size);
-                var (bytes, count) = ReleaseContent.Write(repo.SampleRelease, content, size * 1_000_000L, files, 20261225 + size);
+                var (bytes, count) = ReleaseContent.Write(repo.SampleRelease, content, size * 1_000_000L, files, 20261225 + size, textFiles);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "release of {0:F0} MB in {1} files", bytes / 1e6, count));
                 var stage = Stage.Prepare(repo, Path.Combine(work, "stage-" + size), content, env);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "archives: {0}", string.Join(", ", stage.Archives.Select(a => $"{a.Name} {a.Size / 1048576.0:F1} MiB"))));
