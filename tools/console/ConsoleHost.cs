@@ -235,6 +235,7 @@ public sealed class ConsoleHost : IAsyncDisposable
                 Series.Bins(channel, now, TimeSpan.FromMinutes(1), 60),
                 Series.Bins(channel, now, TimeSpan.FromMinutes(15), 96),
                 Scraper.Status,
+                Actions.IsSigned(channel),
                 flash.Text,
                 flash.Refused);
             return Results.Content(ChannelPage.Render(model, session.Name, session.AntiForgery), "text/html; charset=utf-8");

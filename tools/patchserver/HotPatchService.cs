@@ -18,11 +18,13 @@ public sealed class HotPatchService
     private static readonly JsonDocumentOptions BodyJson = new() { MaxDepth = 16 };
 
     private readonly ReleaseStore _store;
+    private readonly ReleaseStatementFiles _statements;
 
     /// <summary>Serves the server folder of <paramref name="store"/>.</summary>
     public HotPatchService(ReleaseStore store)
     {
         _store = store;
+        _statements = new ReleaseStatementFiles(store.Root);
     }
 
     /// <summary>Raised (on the request's thread) for every query whose body was read.</summary>
@@ -67,10 +69,12 @@ public sealed class HotPatchService
 
         string content;
         string gameVersion;
+        string? statement;
         try
         {
             content = File.ReadAllText(_store.RecordPath(release));
             gameVersion = GameVerOf(content);
+            statement = _statements.Read(request.gameId, release);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException or InvalidDataException)
         {
@@ -79,7 +83,7 @@ public sealed class HotPatchService
         return new HotPatchApiResult
         {
             state = new State { code = ServiceCodes.Ok, msg = "ok" },
-            data = new HotPatchResp { content = content, gameVersion = gameVersion },
+            data = new HotPatchResp { content = content, gameVersion = gameVersion, statement = statement },
         };
     }
 

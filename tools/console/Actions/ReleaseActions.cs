@@ -10,6 +10,7 @@ public sealed class ReleaseActions
 {
     private readonly ReleaseStore _store;
     private readonly ReleaseCatalog _catalog;
+    private readonly ReleaseStatementFiles _statements;
     private readonly object _gate = new();
 
     /// <summary>Actions on <paramref name="store"/>.</summary>
@@ -17,7 +18,15 @@ public sealed class ReleaseActions
     {
         _store = store;
         _catalog = catalog;
+        _statements = new ReleaseStatementFiles(store.Root);
     }
+
+    /// <summary>
+    /// Whether <paramref name="channel"/> carries the studio's signed statements. The console holds no signing key,
+    /// and devices with the studio's keys refuse an index change nobody signed, so such channels change only
+    /// through the packer.
+    /// </summary>
+    public bool IsSigned(string channel) => _statements.ReadChannel(channel).Any();
 
     /// <summary>What <paramref name="channel"/>'s devices get now.</summary>
     /// <exception cref="ConsoleRefusal">The channel is not in the release index.</exception>
@@ -36,6 +45,11 @@ public sealed class ReleaseActions
     public ChannelState Preview(ConsoleAction action)
     {
         var before = StateOf(action.Channel);
+        if (IsSigned(action.Channel))
+        {
+            throw new ConsoleRefusal(409, $"channel '{action.Channel}' carries signed release statements and the console holds no signing key; "
+                + "make this change with the packer (publish --percent, promote or rollback with the signing key) so that devices accept it");
+        }
         return action.Kind switch
         {
             ConsoleActionKind.Stage => StagePreview(before, action),

@@ -15,7 +15,7 @@ namespace GameShell.Publish.Cli;
 /// command line: the archive password is read from GAMESHELL_ARCHIVE_PASSWORD or, with
 /// --password-stdin, from the first line of standard input.
 /// </summary>
-public sealed class PublishCli
+public sealed partial class PublishCli
 {
     /// <summary>Environment variable holding the archive password.</summary>
     public const string PasswordVariable = "GAMESHELL_ARCHIVE_PASSWORD";
@@ -46,6 +46,8 @@ public sealed class PublishCli
             PublishS3Command(),
             PromoteCommand(),
             RollbackCommand(),
+            ResignCommand(),
+            PublicKeyCommand(),
         };
         var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false };
         if (output is not null)
@@ -82,13 +84,18 @@ public sealed class PublishCli
             Description = "archive size (MiB) devices hold in memory; larger archives pack with a warning (default 256)",
             DefaultValueFactory = _ => (int)(PackRequest.DefaultDeviceMemoryBudget >> 20),
         };
+        var signChannel = new Option<string?>("--channel") { Description = "channel code of the release statement (with a signing key)" };
+        var signing = new SigningOptions();
 
         var command = new Command("pack", "pack content folders into password archives and write the version record")
         {
-            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget,
+            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget, signChannel,
         };
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
+            using var key = LoadKey(parse, signing);
+            CheckPackSigning(key, parse.GetValue(signChannel));
             string? password = parse.GetValue(passwordStdin) ? _stdin.ReadLine() : _environment(PasswordVariable);
             if (string.IsNullOrEmpty(password))
             {
@@ -138,6 +145,7 @@ public sealed class PublishCli
                 _console.MarkupLine("[yellow]warning:[/] " + Markup.Escape(warning));
             }
             _console.WriteLine("record: " + result.RecordPath);
+            SignPacked(parse, signing, key, parse.GetValue(signChannel), result, previousPath);
         }));
         return command;
     }
@@ -200,10 +208,14 @@ public sealed class PublishCli
         var release = new Option<string?>("--release") { Description = "release id (default: the record's GameVerInnerCode)" };
         var percent = new Option<int>("--percent") { Description = "share of players, 1-100 (below 100: staged rollout)", DefaultValueFactory = _ => 100 };
         var command = new Command("publish", "publish a packed release into a patch server folder") { releaseDir, server, channel, release, percent };
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
+            using var key = LoadKey(parse, signing);
             var outcome = new ServerPublisher(new ReleaseStore(parse.GetRequiredValue(server))).Publish(
-                parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent));
+                parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent),
+                SignPublished(parse, signing, key, parse.GetRequiredValue(server), parse.GetRequiredValue(channel), parse.GetRequiredValue(releaseDir)));
             foreach (string file in outcome.CopiedFiles)
             {
                 _console.WriteLine("copied " + file);
@@ -266,10 +278,17 @@ public sealed class PublishCli
         var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).PromoteStaged(channelCode);
+            var store = new ReleaseStore(parse.GetRequiredValue(server));
+            if (Staged(store, channelCode) is { } staged)
+            {
+                SignForChannel(parse, signing, store.Root, channelCode, staged);
+            }
+            string current = store.PromoteStaged(channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
@@ -280,10 +299,17 @@ public sealed class PublishCli
         var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var command = new Command("rollback", "end a staged rollout, or return the channel to its previous release") { server, channel };
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).Rollback(channelCode);
+            var store = new ReleaseStore(parse.GetRequiredValue(server));
+            if (AfterRollback(store, channelCode) is { } next)
+            {
+                SignForChannel(parse, signing, store.Root, channelCode, next);
+            }
+            string current = store.Rollback(channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
