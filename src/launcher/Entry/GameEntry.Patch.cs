@@ -43,6 +43,16 @@ public sealed partial class GameEntry
         {
             var next = downloadingAssets.Dequeue();
             var name = next.AssetName;
+            if (DeltaFor(next, persistantHotUpdateConfig ?? new HotUpdateConfig()) is { } delta)
+            {
+                var outcome = new DeltaOutcome();
+                yield return DeltaUpdate_IE(next, delta, outcome);
+                if (outcome.Applied)
+                {
+                    continue;
+                }
+            }
+
             yield return DownloadSingleZipFile(next, (bytes, folder) => OnArchiveDownloaded(name, bytes, folder), false);
         }
 

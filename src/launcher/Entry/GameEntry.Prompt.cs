@@ -20,7 +20,7 @@ public sealed partial class GameEntry
         // A silent log: planning writes the comparison lines once, when it runs.
         foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, new Logger()))
         {
-            sum += s.AssetSize;
+            sum += PlannedBytes(s, localConfig);
         }
 
         return sum / (double)MegaByte;

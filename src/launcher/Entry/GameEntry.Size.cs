@@ -11,7 +11,7 @@ public sealed partial class GameEntry
         long sum = 0;
         foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
         {
-            sum += s.AssetSize;
+            sum += PlannedBytes(s, localConfig);
         }
 
         return ArchiveComparison.DoubledMegabytes(sum);
