@@ -7,7 +7,12 @@ namespace GameShell.Launcher.Tests.Sequence;
 [Collection(LaunchCollection.Name)]
 public sealed class DeltaUpdateTests
 {
-    public static TheoryData<string> DeltaFaults => ["tampered", "dropped", "length lie"];
+    public static TheoryData<string, string> DeltaFaults => new()
+    {
+        { "tampered", "the delta's MD5 is " },
+        { "dropped", "the delta could not be downloaded (Connection dropped" },
+        { "length lie", "the delta could not be downloaded (下载的资源大小不正确" },
+    };
 
     [Fact]
     public void A_device_one_release_behind_downloads_only_the_deltas_and_commits_the_new_release()
@@ -69,7 +74,7 @@ public sealed class DeltaUpdateTests
 
     [Theory]
     [MemberData(nameof(DeltaFaults))]
-    public void A_delta_that_is_damaged_or_cut_falls_back_to_the_full_archive_without_a_dialog(string fault)
+    public void A_delta_that_is_damaged_or_cut_falls_back_to_the_full_archive_without_a_dialog(string fault, string cause)
     {
         var (rig, installed) = OnRelease3();
         using var _ = rig;
@@ -97,7 +102,8 @@ public sealed class DeltaUpdateTests
         rig.RunUntil(() => rig.GameRunning, "the game to start");
 
         Assert.Contains(rig.ArchiveGets(), g => g.Path.EndsWith("/AssetBundle.zip", StringComparison.Ordinal));
-        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the delta of AssetBundle.zip is not used: ", StringComparison.Ordinal));
+        var line = Assert.Single(rig.Log, l => l.StartsWith("[GameEntry]: the delta of AssetBundle.zip is not used: ", StringComparison.Ordinal));
+        Assert.True(line.Contains(cause, StringComparison.Ordinal), line);
         Assert.DoesNotContain(rig.Events, e => e.Name == "hotpatch_download_fail");
         Assert.Empty(DeltaReleases.Mismatches(rig, r4));
         AssertCommitted(rig, r4);
