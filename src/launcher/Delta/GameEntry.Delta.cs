@@ -182,6 +182,27 @@ public sealed partial class GameEntry
         return (result, null);
     }
 
+    // What an interrupted apply or switch left (a staged folder, an old folder put aside) goes with the partial files.
+    private IEnumerator RemoveDeltaStaging_IE()
+    {
+        var staging = Path.Combine(PersistentPath, DeltaStagingFolderName);
+        if (!Directory.Exists(staging))
+        {
+            yield break;
+        }
+
+        var removal = Task.Run(() => Directory.Delete(staging, recursive: true));
+        while (!removal.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (removal.Exception is { } ex)
+        {
+            Engine.Log.Error("[GameEntry]: removing the delta staging folder " + staging + " failed: " + ex.GetBaseException().Message);
+        }
+    }
+
     private string DeltaPartialPath(string assetName) => Path.Combine(PersistentPath, "Temp", assetName + ".delta.temp");
 
     private sealed class DeltaDownload

@@ -231,6 +231,7 @@ public sealed partial class GameEntry
         yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes);
 
         EmptyTempFolder();
+        yield return RemoveDeltaStaging_IE();
 
         if (downloadingAssets.Count > 0)
         {
