@@ -34,6 +34,33 @@ public sealed class DeltaUpdateTests
     }
 
     [Fact]
+    public void The_mobile_network_prompt_names_the_delta_download_and_the_log_each_archive_s_choice()
+    {
+        var (rig, r3) = OnRelease3();
+        using var _ = rig;
+        var r4 = DeltaReleases.Publish(rig, 4, r3, 3);
+        var changed = r4.AllAssetDatas.Where(a => Ver(r3, a.AssetName) != a.AssetVer).ToList();
+        var deltaBytes = changed.Sum(a => a.AssetDeltas!.Single().DeltaSize);
+        Assert.True(deltaBytes * 20 < changed.Sum(a => a.AssetSize), "the deltas should be far smaller than the archives");
+
+        rig.Start(network: Bramble.Platform.Reachability.Carrier, freeMegabytes: 11);
+        rig.RunUntil(() => rig.UpdateForm.ActiveSelf, "the mobile-network prompt");
+
+        var figure = (deltaBytes / 1_048_576.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.EndsWith("This update is about " + figure + "\u00A0MB.", rig.UpdateForm.Find("Frame/Titletxt")!.GetComponent<Bramble.Ui.UiText>()!.Text, StringComparison.Ordinal);
+        rig.UpdateForm.Find("Frame/ConfirmBtn")!.GetComponent<Bramble.Ui.UiButton>()!.Click();
+        rig.RunUntil(() => rig.GameRunning, "the game to start");
+        foreach (var a in changed)
+        {
+            var d = a.AssetDeltas!.Single();
+            Assert.Contains("[GameEntry]: " + a.AssetName + ": delta from " + d.FromVer + ", " + d.DeltaSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", rig.Log);
+        }
+
+        Assert.Contains("[GameEntry]: 检测磁盘空间状态，剩余：11M, 需要：2", rig.Log);
+        Assert.Empty(DeltaReleases.Mismatches(rig, r4));
+    }
+
+    [Fact]
     public void A_device_two_releases_behind_gets_the_delta_from_its_own_version()
     {
         var (rig, r3) = OnRelease3();
@@ -68,6 +95,7 @@ public sealed class DeltaUpdateTests
         Assert.DoesNotContain(gets, p => p.Contains("TextAB.from-", StringComparison.Ordinal));
         Assert.Contains(gets, p => p.Contains("AssetBundle.from-", StringComparison.Ordinal));
         Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the delta of TextAB.zip is not used: the installed folder does not pass", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: TextAB.zip: delta from ", StringComparison.Ordinal));
         Assert.Empty(DeltaReleases.Mismatches(rig, r4));
         AssertCommitted(rig, r4);
     }
