@@ -137,6 +137,31 @@ public sealed class DeltaUpdateTests
         AssertCommitted(rig, r4);
     }
 
+    [Fact]
+    public void A_delta_of_the_right_bytes_but_for_another_archive_is_refused_by_the_applier_and_the_full_archive_installs()
+    {
+        var (rig, r3) = OnRelease3();
+        using var _ = rig;
+        var r4 = DeltaReleases.Publish(rig, 4, r3, 3);
+        var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(rig.PersistentPath)!, "release4", "HotUpdateConfig.json")))!.AsObject();
+        var assets = record["AllAssetDatas"]!.AsArray();
+        var textDelta = assets.Single(a => (string)a!["AssetName"]! == "TextAB.zip")!["AssetDeltas"]![0]!.DeepClone();
+        assets.Single(a => (string)a!["AssetName"]! == "AssetBundle.zip")!["AssetDeltas"] = new System.Text.Json.Nodes.JsonArray(textDelta);
+        rig.ServeTargetText(record.ToJsonString());
+        rig.ClearRequests();
+
+        rig.Start();
+        rig.RunUntil(() => rig.GameRunning, "the game to start");
+
+        var line = Assert.Single(rig.Log, l => l.StartsWith("[GameEntry]: the delta of AssetBundle.zip is not used: ", StringComparison.Ordinal));
+        Assert.Contains("WrongDelta", line, StringComparison.Ordinal);
+        Assert.Contains(rig.ArchiveGets(), g => g.Path.EndsWith("/AssetBundle.zip", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Events, e => e.Name == "hotpatch_download_fail");
+        Assert.Empty(DeltaReleases.Mismatches(rig, r4));
+        AssertCommitted(rig, r4);
+        Assert.Equal("4", rig.RunningRelease);
+    }
+
     // Release 1 is packaged and release 2 served; two runs install release 2 and then release 3 (full archives),
     // which holds the extra files later releases share.
     private static (LaunchRig Rig, PackedRecord Installed) OnRelease3()
