@@ -37,6 +37,22 @@ internal static class Program
             return DownloadBench.ArchiveJob(args[1], args[2]);
         }
 
+        if (args.Length > 0 && args[0] == "unpack-mixes")
+        {
+            var mixWork = Path.Combine(Path.GetTempPath(), "gs-bench-mixes-" + Environment.ProcessId);
+            Directory.CreateDirectory(mixWork);
+            try
+            {
+                UnpackBench.Compare(mixWork, Password);
+            }
+            finally
+            {
+                Directory.Delete(mixWork, recursive: true);
+            }
+
+            return 0;
+        }
+
         var files = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
         var megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
         var work = Path.Combine(Path.GetTempPath(), "gs-bench-" + Environment.ProcessId);
@@ -82,7 +98,7 @@ internal static class Program
         return callback.Result == true ? 0 : 1;
     }
 
-    private static void RunTool(string cwd, string tool, params string[] args)
+    internal static void RunTool(string cwd, string tool, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { WorkingDirectory = cwd, UseShellExecute = false };
         foreach (var a in args)
