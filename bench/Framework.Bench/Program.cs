@@ -22,6 +22,11 @@ internal static class Program
             return Unpack(args[1], args[2]);
         }
 
+        if (args.Length > 0 && args[0] == "unpack-file")
+        {
+            return UnpackFromFile(args[1], args[2]);
+        }
+
         if (args.Length > 0 && args[0] == "download")
         {
             return DownloadBench.GetIntoMemory(args[1]);
@@ -94,6 +99,16 @@ internal static class Program
         var sw = Stopwatch.StartNew();
         var callback = new CountingCallback();
         Zip.DecompressFile(File.ReadAllBytes(archive), output, callback, Password);
+        Console.WriteLine(sw.Elapsed.TotalSeconds.ToString("F3", CultureInfo.InvariantCulture));
+        return callback.Result == true ? 0 : 1;
+    }
+
+    // Streaming from the archive file, as an archive over the memory budget is unpacked.
+    private static int UnpackFromFile(string archive, string output)
+    {
+        var sw = Stopwatch.StartNew();
+        var callback = new CountingCallback();
+        Zip.DecompressFile(archive, output, callback, Password);
         Console.WriteLine(sw.Elapsed.TotalSeconds.ToString("F3", CultureInfo.InvariantCulture));
         return callback.Result == true ? 0 : 1;
     }

@@ -4,7 +4,8 @@ namespace GameShell.Framework.Bench;
 
 /// <summary>
 /// Unpacking password archives made by zip -P against unzip -P, per entry mix: many small entries, a few large ones
-/// and both together, interleaved, medians of three, with each side's peak resident memory.
+/// and both together, interleaved, medians of three, with each side's peak resident memory. The archive utility
+/// runs twice: from the archive in one array (the launcher's hand-over) and streaming from the archive file.
 /// </summary>
 internal static class UnpackBench
 {
@@ -18,7 +19,7 @@ internal static class UnpackBench
             ("10 entries of 15 MiB", 0, 0, 10, 15L << 20),
             ("mix: 1,900 small + 6 of 15 MiB", 1900, 60L << 20, 6, 15L << 20),
         };
-        Console.WriteLine("mix                              | unzip -P s | Zip s   | ratio | unzip peak MB | Zip peak MB");
+        Console.WriteLine("mix                              | unzip -P s | Zip s (array) | ratio | Zip s (file) | ratio | peak MB unzip / array / file");
         foreach (var mix in mixes)
         {
             var folder = Path.Combine(work, "mix-src");
@@ -48,19 +49,24 @@ internal static class UnpackBench
         var zipOut = Path.Combine(work, "out-zip");
         var unzip = new List<(double Seconds, long PeakKb)>();
         var zip = new List<(double Seconds, long PeakKb)>();
+        var fromFile = new List<(double Seconds, long PeakKb)>();
         for (var round = 0; round < Rounds; round++)
         {
             Clear(unzipOut);
             Clear(zipOut);
             var u = Measure.Run("unzip", "-q", "-o", "-P", password, archive, "-d", unzipOut);
             var z = Measure.Run(self, "unpack", archive, zipOut);
+            Clear(zipOut);
+            var f = Measure.Run(self, "unpack-file", archive, zipOut);
             unzip.Add((u.Seconds, u.PeakKb));
             zip.Add((z.Seconds, z.PeakKb));
+            fromFile.Add((f.Seconds, f.PeakKb));
         }
 
         var us = Median(unzip.Select(r => r.Seconds));
         var zs = Median(zip.Select(r => r.Seconds));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-32} | {1,10:F2} | {2,7:F2} | {3,5:F2} | {4,13:F0} | {5,11:F0}   ({6:F0} MB)", name, us, zs, zs / us, unzip.Max(r => r.PeakKb) / 1024.0, zip.Max(r => r.PeakKb) / 1024.0, bytes / 1048576.0));
+        var fs = Median(fromFile.Select(r => r.Seconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-32} | {1,10:F2} | {2,13:F2} | {3,5:F2} | {4,12:F2} | {5,5:F2} | {6:F0} / {7:F0} / {8:F0}   ({9:F0} MB in, archive {10:F0} MB)", name, us, zs, zs / us, fs, fs / us, unzip.Max(r => r.PeakKb) / 1024.0, zip.Max(r => r.PeakKb) / 1024.0, fromFile.Max(r => r.PeakKb) / 1024.0, bytes / 1048576.0, new FileInfo(archive).Length / 1048576.0));
         Clear(unzipOut);
         Clear(zipOut);
     }
