@@ -3,8 +3,12 @@
 # Options after "--" go to the app (for example: ./run.sh -- --language English).
 # Everything this script writes stays in .run/ (git-ignored); the app's persistent data folder is
 # .run/persistent, so a second run finds the update installed and goes straight to the game.
+# ./run.sh --cluster opens the window against tools/cluster/up.sh instead (the bucket, two service
+# instances behind haproxy, two nginx caches; persistent folder .run/persistent-cluster) and stops it after.
 set -euo pipefail
 cd "$(dirname "$0")"
+cluster=
+[ "${1:-}" = "--cluster" ] && { cluster=1; shift; }
 [ "${1:-}" = "--" ] && shift
 command -v dotnet >/dev/null || { echo "run.sh: the .NET 10 SDK (dotnet) is needed: https://dotnet.microsoft.com/download"; exit 1; }
 
@@ -44,23 +48,38 @@ if [ -z "${GAMESHELL_ARCHIVE_PASSWORD:-}" ]; then
 fi
 export GAMESHELL_ARCHIVE_PASSWORD
 
+xvfb_pid=
+server_pid=
+console_pid=
+cluster_dir=
+cleanup() {
+  if [ -n "$server_pid" ]; then
+    kill "$server_pid" 2>/dev/null || true
+    wait "$server_pid" 2>/dev/null || true
+  fi
+  if [ -n "$console_pid" ]; then kill "$console_pid" 2>/dev/null || true; wait "$console_pid" 2>/dev/null || true; fi
+  if [ -n "$cluster_dir" ]; then tools/cluster/down.sh "$cluster_dir" >/dev/null || true; fi
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+}
+trap cleanup EXIT
+
+persistent="$run/persistent"
+if [ -n "$cluster" ]; then
+  echo "run.sh: starting the cluster (tools/cluster/up.sh)"
+  components=$(tools/cluster/up.sh)
+  settings=$(sed -n 's/^settings //p' <<< "$components")
+  cluster_dir=$(dirname "$settings")
+  sed 's/^/run.sh:   /' <<< "$components"
+  persistent="$run/persistent-cluster"
+else
 # The patch server picks free loopback ports; the packer needs the content hosts' URLs, so the server
 # starts first on an empty folder and release 2 is published into it.
 server_root="$run/server"
 rm -rf "$server_root"
 mkdir -p "$server_root"
 server_log="$run/patchserver.log"
-dotnet "$server_dll" --root "$server_root" --admin-port 0 > "$server_log" 2>&1 &
+dotnet "$server_dll" --root "$server_root" --admin-port 0 --access-log "$run/patchserver.access.log" > "$server_log" 2>&1 &
 server_pid=$!
-xvfb_pid=
-console_pid=
-cleanup() {
-  kill "$server_pid" 2>/dev/null || true
-  wait "$server_pid" 2>/dev/null || true
-  if [ -n "$console_pid" ]; then kill "$console_pid" 2>/dev/null || true; wait "$console_pid" 2>/dev/null || true; fi
-  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
-}
-trap cleanup EXIT
 
 for _ in $(seq 1 100); do
   grep -q "^server folder:" "$server_log" 2>/dev/null && break
@@ -94,6 +113,7 @@ cat > "$run/local.settings.json" <<JSON
   "content.baseUrl.oversea2": "$content2"
 }
 JSON
+settings="$run/local.settings.json"
 
 # The release console for this server folder, on its own port; its development token is made once and kept in .run/.
 if [ ! -s "$run/console-token" ]; then
@@ -109,6 +129,7 @@ for _ in $(seq 1 100); do
   sleep 0.1
 done
 echo "run.sh: release console at $(sed -n 's|^release console: \(.*\)$|\1|p' "$console_log" | head -1) (log in with the token in $run/console-token)"
+fi
 
 if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 90 140); do
@@ -123,9 +144,9 @@ if [ -z "${DISPLAY:-}" ]; then
   done
 fi
 
-echo "run.sh: opening the window (log: $run/persistent.log)"
+echo "run.sh: opening the window (log: $persistent.log)"
 set +e
-dotnet "$bin/GameShell.App.dll" --persistent-dir "$run/persistent" --settings "$run/local.settings.json" "$@"
+dotnet "$bin/GameShell.App.dll" --persistent-dir "$persistent" --settings "$settings" "$@"
 code=$?
 set -e
 echo "run.sh: the app ended with exit code $code"

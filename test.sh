@@ -42,11 +42,14 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   done
   sleep 1
 fi
-# Publishing tests talk to a local S3-compatible server; without one they skip and say so.
+# Publishing tests talk to a local S3-compatible server; without one they skip and say so. It gets a free
+# port and a private folder (S3LOCAL_PORT and S3LOCAL_DIR override them), so runs at once never share one.
 s3_started=
 if [ "${GAMESHELL_SKIP_S3:-}" != 1 ]; then
-  if tools/s3local/install.sh && tools/s3local/start.sh >/dev/null; then
-    s3_started=1
+  if tools/s3local/install.sh && s3env=$(tools/s3local/start.sh --env 2>/dev/null); then
+    eval "$s3env"
+    export S3LOCAL_PORT S3LOCAL_DIR
+    [ "$S3LOCAL_STARTED" = 1 ] && s3_started=1
   else
     echo "test.sh: the local S3 server could not be started; the S3 publishing tests will skip"
   fi

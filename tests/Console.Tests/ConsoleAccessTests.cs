@@ -141,4 +141,24 @@ public sealed class ConsoleAccessTests
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("0123456789abcdef", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_channel_with_signed_statements_is_not_changed_by_the_console()
+    {
+        await using var rig = await ConsoleRig.StartAsync();
+        new PatchServer.Releases.ReleaseStatementFiles(rig.Root).Write(ConsoleRig.Channel, "2", "{\"signed\":\"x\",\"keyId\":\"0\",\"signature\":\"x\"}");
+        using var client = ConsoleRig.NewClient(out _);
+        string token = await rig.LoginAsync(client, ConsoleRig.AliceToken);
+        byte[] index = await File.ReadAllBytesAsync(rig.IndexPath);
+
+        var response = await client.PostAsync(new Uri(rig.Console.Url, $"/channels/{ConsoleRig.Channel}/actions"),
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["csrf"] = token, ["action"] = "rollback", ["confirm"] = "yes" }));
+        string page = await client.GetStringAsync(new Uri(rig.Console.Url, "/channels/" + ConsoleRig.Channel));
+
+        Assert.Equal(HttpStatusCode.Conflict, response.StatusCode);
+        Assert.Contains("signed release statements", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(index, await File.ReadAllBytesAsync(rig.IndexPath));
+        Assert.Contains("id=\"signed\"", page, StringComparison.Ordinal);
+        Assert.DoesNotContain("id=\"rollback\"", page, StringComparison.Ordinal);
+    }
 }

@@ -106,19 +106,23 @@ internal sealed partial class ConsoleRig : IAsyncDisposable
     }
 
     /// <summary>Logs <paramref name="client"/> in; returns the anti-forgery token of its session (read from a page).</summary>
-    public async Task<string> LoginAsync(HttpClient client, string token)
+    public Task<string> LoginAsync(HttpClient client, string token) => LoginAsync(Console.Url, client, token);
+
+    public static async Task<string> LoginAsync(Uri console, HttpClient client, string token)
     {
-        var response = await PostLoginAsync(client, token);
+        var response = await PostLoginAsync(console, client, token);
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
-        string page = await client.GetStringAsync(new Uri(Console.Url, "/"));
+        string page = await client.GetStringAsync(new Uri(console, "/"));
         return AntiForgery().Match(page).Groups[1].Value;
     }
 
-    public async Task<HttpResponseMessage> PostLoginAsync(HttpClient client, string token)
+    public Task<HttpResponseMessage> PostLoginAsync(HttpClient client, string token) => PostLoginAsync(Console.Url, client, token);
+
+    private static async Task<HttpResponseMessage> PostLoginAsync(Uri console, HttpClient client, string token)
     {
-        string form = await client.GetStringAsync(new Uri(Console.Url, "/login"));
+        string form = await client.GetStringAsync(new Uri(console, "/login"));
         string nonce = Nonce().Match(form).Groups[1].Value;
-        return await client.PostAsync(new Uri(Console.Url, "/login"), new FormUrlEncodedContent(new Dictionary<string, string> { ["nonce"] = nonce, ["token"] = token }));
+        return await client.PostAsync(new Uri(console, "/login"), new FormUrlEncodedContent(new Dictionary<string, string> { ["nonce"] = nonce, ["token"] = token }));
     }
 
     public async ValueTask DisposeAsync()

@@ -6,6 +6,7 @@ using GameShell.ReleaseConsole.Actions;
 using GameShell.ReleaseConsole.Adoption;
 using GameShell.ReleaseConsole.Auth;
 using GameShell.ReleaseConsole.Pages;
+using GameShell.ReleaseConsole.Stores;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -31,10 +32,12 @@ public sealed class ConsoleHost : IAsyncDisposable
     public const string LoginCookie = "gs_console_login";
 
     private readonly WebApplication _app;
+    private readonly IConsoleStore _store;
 
-    private ConsoleHost(WebApplication app, Uri url, MetricsScraper scraper, AuditLog audit)
+    private ConsoleHost(WebApplication app, IConsoleStore store, Uri url, MetricsScraper scraper, AuditLog audit)
     {
         _app = app;
+        _store = store;
         Url = url;
         Scraper = scraper;
         Audit = audit;
@@ -50,8 +53,13 @@ public sealed class ConsoleHost : IAsyncDisposable
     public AuditLog Audit { get; }
 
     /// <summary>Starts listening and returns once the port is bound.</summary>
+    /// <exception cref="ArgumentException">Neither or both of a folder and a bucket are given.</exception>
     public static async Task<ConsoleHost> StartAsync(ConsoleOptions options, CancellationToken cancellationToken = default)
     {
+        if (options.StoreRoot is null == options.Bucket is null)
+        {
+            throw new ArgumentException("the console needs exactly one release store: a folder or a bucket", nameof(options));
+        }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
         if (options.Logging is not null)
@@ -66,7 +74,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Console");
 
-        var store = new ReleaseStore(options.StoreRoot);
+        IConsoleStore store = options.StoreRoot is not null ? new FolderConsoleStore(options.StoreRoot) : new BucketConsoleStore(options.Bucket!);
         var catalog = new ReleaseCatalog(store);
         var actions = new ReleaseActions(store, catalog);
         var audit = new AuditLog(options.StateFolder);
@@ -85,7 +93,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         {
             scraper.Start(options.ScrapeInterval);
         }
-        return new ConsoleHost(app, url, scraper, audit);
+        return new ConsoleHost(app, store, url, scraper, audit);
     }
 
     /// <summary>Stops the listener and the metrics reader.</summary>
@@ -94,6 +102,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         await Scraper.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _store.Dispose();
     }
 
     private sealed record Routes(
@@ -130,10 +139,10 @@ public sealed class ConsoleHost : IAsyncDisposable
                 Log.LogInformation("console: {Name} logged out", session.Name);
                 return Task.FromResult(Results.Redirect("/login", preserveMethod: false));
             })));
-            app.MapGet("/", (HttpContext c) => Viewed(c, session => Results.Content(SimplePages.Overview(Catalog.ReadIndex(), session.Name, session.AntiForgery), "text/html; charset=utf-8")));
-            app.MapGet("/channels/{channel}", (HttpContext c, string channel) => Viewed(c, session => ChannelView(channel, session)));
+            app.MapGet("/", (Delegate)((HttpContext c) => Viewed(c, async session => Results.Content(SimplePages.Overview(await Catalog.ReadIndexAsync(c.RequestAborted), session.Name, session.AntiForgery), "text/html; charset=utf-8"))));
+            app.MapGet("/channels/{channel}", (HttpContext c, string channel) => Viewed(c, session => ChannelViewAsync(channel, session, c.RequestAborted)));
             app.MapPost("/channels/{channel}/actions", (HttpContext c, string channel) => Guarded(c, session => Act(c, channel, session)));
-            app.MapGet("/audit", (HttpContext c) => Viewed(c, session => Results.Content(SimplePages.Audit(Audit.Newest(200), session.Name, session.AntiForgery), "text/html; charset=utf-8")));
+            app.MapGet("/audit", (Delegate)((HttpContext c) => Viewed(c, session => Task.FromResult(Results.Content(SimplePages.Audit(Audit.Newest(200), session.Name, session.AntiForgery), "text/html; charset=utf-8")))));
             app.MapGet("/metrics", Metrics);
         }
 
@@ -173,7 +182,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         }
 
         // A page to look at: without a session the browser is sent to the login.
-        private IResult Viewed(HttpContext context, Func<ConsoleSession, IResult> page)
+        private async Task<IResult> Viewed(HttpContext context, Func<ConsoleSession, Task<IResult>> page)
         {
             var session = Sessions.Find(context.Request.Cookies[SessionCookie]);
             if (session is null)
@@ -187,7 +196,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             }
             try
             {
-                return page(session);
+                return await page(session);
             }
             catch (ConsoleRefusal refusal)
             {
@@ -222,19 +231,27 @@ public sealed class ConsoleHost : IAsyncDisposable
             }
         }
 
-        private IResult ChannelView(string channel, ConsoleSession session)
+        private async Task<IResult> ChannelViewAsync(string channel, ConsoleSession session, CancellationToken cancellationToken)
         {
-            var state = Actions.StateOf(channel);
+            var state = await Actions.StateOfAsync(channel, cancellationToken);
             var now = Options.Clock.GetUtcNow();
+            var records = new Dictionary<string, GameShell.Publish.Records.HotUpdateConfig?>(StringComparer.Ordinal);
+            foreach (string id in state.History.Concat(state.Staged is null ? [] : [state.Staged]).Distinct())
+            {
+                records[id] = await Catalog.RecordAsync(id, cancellationToken);
+            }
+            bool signed = await Actions.IsSignedAsync(channel, cancellationToken);
+            var published = await Catalog.ReleasesAsync(cancellationToken);
             Flashes.TryRemove(session, out var flash);
             var model = new ChannelPage.Model(
                 channel,
                 state,
-                Catalog.Releases(),
-                Catalog.Record,
+                published,
+                id => records.GetValueOrDefault(id),
                 Series.Bins(channel, now, TimeSpan.FromMinutes(1), 60),
                 Series.Bins(channel, now, TimeSpan.FromMinutes(15), 96),
                 Scraper.Status,
+                signed,
                 flash.Text,
                 flash.Refused);
             return Results.Content(ChannelPage.Render(model, session.Name, session.AntiForgery), "text/html; charset=utf-8");
@@ -246,10 +263,11 @@ public sealed class ConsoleHost : IAsyncDisposable
             var action = ConsoleAction.FromForm(channel, form["action"], form["release"], form["percent"]);
             if (form["confirm"] != "yes")
             {
-                var before = Actions.StateOf(channel);
-                return Results.Content(SimplePages.Confirm(action, before, Actions.Preview(action), session.Name, session.AntiForgery), "text/html; charset=utf-8");
+                var before = await Actions.StateOfAsync(channel, context.RequestAborted);
+                var after = await Actions.PreviewAsync(action, context.RequestAborted);
+                return Results.Content(SimplePages.Confirm(action, before, after, session.Name, session.AntiForgery), "text/html; charset=utf-8");
             }
-            var (was, now) = Actions.Apply(action);
+            var (was, now) = await Actions.ApplyAsync(action, context.RequestAborted);
             Audit.Append(new AuditEntry(Options.Clock.GetUtcNow(), session.Name, action.Describe(), channel, was.Describe(), now.Describe()));
             Log.LogInformation("console: {Name}: {Action} ({Before} → {After})", session.Name, action.Describe(), was.Describe(), now.Describe());
             Flashes[session] = ("Done: " + action.Describe() + ". Devices now get " + now.Describe() + ".", false);

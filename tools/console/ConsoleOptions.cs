@@ -7,8 +7,11 @@ namespace GameShell.ReleaseConsole;
 /// <summary>How a <see cref="ConsoleHost"/> is started.</summary>
 public sealed class ConsoleOptions
 {
-    /// <summary>The release store's folder (the same folder the service and the packer use).</summary>
-    public required string StoreRoot { get; init; }
+    /// <summary>The release store's folder (the same folder the service and the packer use); or give <see cref="Bucket"/>.</summary>
+    public string? StoreRoot { get; init; }
+
+    /// <summary>The bucket holding the release store; or give <see cref="StoreRoot"/>.</summary>
+    public GameShell.PatchServer.Bucket.BucketLocation? Bucket { get; init; }
 
     /// <summary>Where the audit log is kept.</summary>
     public required string StateFolder { get; init; }

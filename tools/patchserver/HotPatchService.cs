@@ -5,10 +5,10 @@ using GameShell.PatchServer.Releases;
 namespace GameShell.PatchServer;
 
 /// <summary>
-/// Answers hot-patch queries from a server folder: reads the query body, picks the channel's release
-/// for the player and returns that release's version record. Never throws for a bad body or a bad
-/// folder: every outcome is an answer with a <see cref="State"/>. Thread-safe; the index is re-read
-/// on every query so publishing and rollback take effect without a restart.
+/// Answers hot-patch queries from a release source (a server folder, re-read per query, or a bucket's
+/// in-memory snapshot): reads the query body, picks the channel's release for the player and returns that
+/// release's version record. Never throws for a bad body or a bad source: every outcome is an answer
+/// with a <see cref="State"/>. Thread-safe.
 /// </summary>
 public sealed class HotPatchService
 {
@@ -17,13 +17,17 @@ public sealed class HotPatchService
 
     private static readonly JsonDocumentOptions BodyJson = new() { MaxDepth = 16 };
 
-    private readonly ReleaseStore _store;
+    private readonly IReleaseSource _source;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> _gameVersions = new();
 
-    /// <summary>Serves the server folder of <paramref name="store"/>.</summary>
-    public HotPatchService(ReleaseStore store)
+    /// <summary>Serves the releases of <paramref name="source"/>.</summary>
+    public HotPatchService(IReleaseSource source)
     {
-        _store = store;
+        _source = source;
     }
+
+    /// <summary>Where the releases come from.</summary>
+    public IReleaseSource Source => _source;
 
     /// <summary>Raised (on the request's thread) for every query whose body was read.</summary>
     public event Action<HotPatchReq>? QueryRead;
@@ -52,7 +56,7 @@ public sealed class HotPatchService
         ReleaseIndex index;
         try
         {
-            index = _store.ReadIndex();
+            index = _source.ReadIndex();
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -67,10 +71,13 @@ public sealed class HotPatchService
 
         string content;
         string gameVersion;
+        string? statement;
         try
         {
-            content = File.ReadAllText(_store.RecordPath(release));
-            gameVersion = GameVerOf(content);
+            content = _source.ReadRecord(release);
+            // A snapshot hands out the same record text on every query: read its version once.
+            gameVersion = _gameVersions.GetValue(content, GameVerOf);
+            statement = _source.ReadStatement(request.gameId, release);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException or InvalidDataException)
         {
@@ -79,7 +86,7 @@ public sealed class HotPatchService
         return new HotPatchApiResult
         {
             state = new State { code = ServiceCodes.Ok, msg = "ok" },
-            data = new HotPatchResp { content = content, gameVersion = gameVersion },
+            data = new HotPatchResp { content = content, gameVersion = gameVersion, statement = statement },
         };
     }
 

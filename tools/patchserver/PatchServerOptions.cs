@@ -1,4 +1,5 @@
 using System.Net;
+using GameShell.PatchServer.Bucket;
 
 namespace GameShell.PatchServer;
 
@@ -29,6 +30,21 @@ public sealed class PatchServerOptions
     /// </summary>
     public int? AdminPort { get; init; }
 
-    /// <summary>Whether to write request logs to the console (the executable does; tests do not).</summary>
+    /// <summary>Whether to write the service's log (start, stop, release source changes) to the console; queries are not logged there.</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>A bucket release store to answer from instead of the folder's index and records; null: the folder.</summary>
+    public BucketLocation? Bucket { get; init; }
+
+    /// <summary>How often a bucket's index is revalidated at most.</summary>
+    public TimeSpan BucketRefresh { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A file for the compact access log (off by default).</summary>
+    public string? AccessLogPath { get; init; }
+
+    /// <summary>Write one query in this many to the access log (1: every query).</summary>
+    public int AccessLogSampleEvery { get; init; } = 1;
+
+    /// <summary>Receives the service's own log lines as well (tests read them); any thread.</summary>
+    public Action<string>? LogSink { get; init; }
 }

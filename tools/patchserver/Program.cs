@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using GameShell.PatchServer.Bucket;
 
 namespace GameShell.PatchServer;
 
@@ -6,8 +8,14 @@ namespace GameShell.PatchServer;
 public static class Program
 {
     private const string Usage =
-        "usage: GameShell.PatchServer --root DIR [--port N] [--content-port N] [--content-port2 N] [--no-content] [--bind ADDRESS] [--admin-port N]\n" +
+        "usage: GameShell.PatchServer (--root DIR | --bucket NAME --endpoint URL) [--port N] [--content-port N] [--content-port2 N] [--no-content] [--bind ADDRESS] [--admin-port N]\n" +
+        "                      [--access-log FILE] [--access-log-sample N]\n" +
         "  --root DIR          server folder (releases.json, releases/, content/)\n" +
+        "  --bucket NAME       answer from the release store in this bucket (keys from GAMESHELL_S3_ACCESS_KEY, GAMESHELL_S3_SECRET_KEY);\n" +
+        "                      without --root no content is served\n" +
+        "  --endpoint URL      S3 service URL of the bucket, for example http://127.0.0.1:7480\n" +
+        "  --access-log FILE   append a compact line per query to FILE, written off the request threads (default: no access log)\n" +
+        "  --access-log-sample N  write one query in N to the access log (default 1)\n" +
         "  --port N            port of the hot-patch service (default 0: a free port)\n" +
         "  --content-port N    port of the first content host (default 0: a free port)\n" +
         "  --content-port2 N   port of the second content host (default 0: a free port)\n" +
@@ -24,6 +32,10 @@ public static class Program
         int contentPort2 = 0;
         bool serveContent = true;
         var bind = IPAddress.Loopback;
+        string? bucket = null;
+        string? endpoint = null;
+        string? accessLog = null;
+        int sampleEvery = 1;
         int? adminPort = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -47,6 +59,21 @@ public static class Program
                     adminPort = admin;
                     i++;
                     break;
+                case "--bucket" when value is not null:
+                    bucket = value;
+                    i++;
+                    break;
+                case "--endpoint" when value is not null && Uri.TryCreate(value, UriKind.Absolute, out _):
+                    endpoint = value;
+                    i++;
+                    break;
+                case "--access-log" when value is not null:
+                    accessLog = value;
+                    i++;
+                    break;
+                case "--access-log-sample" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out sampleEvery) && sampleEvery >= 1:
+                    i++;
+                    break;
                 case "--no-content":
                     serveContent = false;
                     break;
@@ -59,15 +86,31 @@ public static class Program
                     return 2;
             }
         }
-        if (root is null)
+        if (root is null && bucket is null || bucket is not null != endpoint is not null)
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        BucketLocation? location = null;
+        if (bucket is not null)
+        {
+            string? accessKey = Environment.GetEnvironmentVariable(BucketLocation.AccessKeyVariable);
+            string? secretKey = Environment.GetEnvironmentVariable(BucketLocation.SecretKeyVariable);
+            if (string.IsNullOrEmpty(accessKey) || string.IsNullOrEmpty(secretKey))
+            {
+                Console.Error.WriteLine($"patchserver: --bucket needs {BucketLocation.AccessKeyVariable} and {BucketLocation.SecretKeyVariable}");
+                return 2;
+            }
+            location = new BucketLocation { ServiceUrl = endpoint!, Bucket = bucket, AccessKey = accessKey, SecretKey = secretKey };
+            serveContent &= root is not null;
+        }
 
         await using var host = await PatchServerHost.StartAsync(new PatchServerOptions
         {
-            Root = root,
+            Root = root ?? Environment.CurrentDirectory,
+            Bucket = location,
+            AccessLogPath = accessLog,
+            AccessLogSampleEvery = sampleEvery,
             BindAddress = bind,
             ServicePort = port,
             ServeContent = serveContent,
@@ -86,7 +129,7 @@ public static class Program
         {
             Console.WriteLine($"admin: {host.AdminUrl}metrics");
         }
-        Console.WriteLine($"server folder: {host.Store.Root}");
+        Console.WriteLine(location is null ? $"server folder: {host.Store.Root}" : $"release store: {location}");
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
-# Stops the daemons that start.sh started (by their pid files) and removes the cluster's folder.
+# Stops the daemons that start.sh started in $S3LOCAL_DIR (by their pid files) and removes that folder.
 set -uo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 . "$here/env.sh"
+[ -n "${S3LOCAL_DIR:-}" ] || { echo "s3local: S3LOCAL_DIR names no server folder" >&2; exit 1; }
+# Only a folder start.sh made is removed.
+[ -f "$S3LOCAL_DIR/ceph.conf" ] || [ ! -e "$S3LOCAL_DIR" ] || { echo "s3local: $S3LOCAL_DIR is not a server folder; left alone" >&2; exit 1; }
 for pidfile in "$S3LOCAL_DIR"/run/*.pid; do
   [ -f "$pidfile" ] || continue
   pid=$(cat "$pidfile")

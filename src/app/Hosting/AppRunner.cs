@@ -29,6 +29,11 @@ public static class AppRunner
         ArgumentNullException.ThrowIfNull(startup);
         ArgumentNullException.ThrowIfNull(console);
         var options = startup.Options;
+        if (!PersistentFolderUsable(startup.PersistentDir, console))
+        {
+            return ExitCode.StorageUnusable;
+        }
+
         var engineOptions = startup.EngineOptions();
         var screen = options.Start != "launcher";
         var monitor = new RunMonitor(options.Press, stopWithoutAnswer: options.Headless, options.ExitAfterGameStart, startsInGame: screen);
@@ -141,6 +146,21 @@ public static class AppRunner
             {
                 return monitor.TimedOut(limit);
             }
+        }
+    }
+
+    // The engine creates the folder on first use and cannot survive a file in its place: checked before it starts.
+    private static bool PersistentFolderUsable(string folder, TextWriter console)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            console.WriteLine("gameshell: the persistent data folder " + folder + " cannot be used: " + ex.Message + " (exit code " + (int)ExitCode.StorageUnusable + ")");
+            return false;
         }
     }
 

@@ -151,6 +151,7 @@ public sealed class AppStartup
         OrvGameHotPatchNS.OrvGameGettingHotPatch.Configure(hotPatch);
         OrvGameInitial.OrvGameGettingHotPatch.Configure(hotPatch);
         engine.SetService(new LauncherSettings { ArchivePassword = Settings.Get("archive.password") });
+        engine.SetService(new ReleaseKeyring { Keys = Settings.GetKeys("signing.publicKeys") });
         ApplyContentHosts();
         if (Settings.Get("media.photoFolder") is { Length: > 0 } photos)
         {
@@ -211,6 +212,11 @@ public sealed class AppStartup
     // Values whose form is checked by the layer that takes them: checked now, so a bad one stops the start.
     private void CheckValues()
     {
+        if (Options.PersistentDir is { } persistent && string.IsNullOrWhiteSpace(persistent))
+        {
+            throw new OptionsException("option --persistent-dir needs a folder, not an empty text");
+        }
+
         NetworkOf(Settings.Get("device.network", string.Empty));
         if (Options.Language is null)
         {

@@ -28,7 +28,8 @@ public sealed class AppOptions
           --help                     show this text
         exit codes: 0 entered the game; 2 bad options or settings; 3 stopped at a dialog with no answer
         left; 4 quit by the player; 5 code module, bundle or app package failed to load; 6 time limit;
-        7 a --press-button label matched no button on the screen
+        7 a --press-button label matched no button on the screen;
+        8 the persistent data folder cannot be used
         """;
 
     private static readonly string[] NetworkKinds = ["lan", "carrier", "none"];

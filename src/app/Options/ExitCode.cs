@@ -23,4 +23,7 @@ public enum ExitCode
 
     /// <summary>A --press-button label matched no button on the bench or demo screen.</summary>
     NoSuchButton = 7,
+
+    /// <summary>The persistent data folder cannot be created or is not a folder (before the engine starts).</summary>
+    StorageUnusable = 8,
 }

@@ -100,6 +100,30 @@ public sealed class AppSettings
     /// <summary>The settings as "key = value" lines, secrets shown as "(set)".</summary>
     public IEnumerable<string> Describe() => Known.Where(d => Has(d.Key)).Select(d => d.Key + " = " + (d.Secret ? "(set)" : Get(d.Key)));
 
+    /// <summary>The value as the studio's public keys (empty when unset).</summary>
+    public IReadOnlyList<GameShell.HotPatch.Statements.StatementKey> GetKeys(string key) =>
+        GetList(key).Select(GameShell.HotPatch.Statements.StatementKey.Parse).ToList();
+
+    // Names the bad key by its place and its first characters (public keys are no secret).
+    private static string? KeyListProblem(string value)
+    {
+        var keys = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            try
+            {
+                GameShell.HotPatch.Statements.StatementKey.Parse(keys[i]);
+            }
+            catch (FormatException ex)
+            {
+                var shown = keys[i].Length > 24 ? keys[i][..24] + "…" : keys[i];
+                return "holds key " + (i + 1).ToString(CultureInfo.InvariantCulture) + " '" + shown + "', which is not usable: " + ex.Message + ".";
+            }
+        }
+
+        return null;
+    }
+
     private static string? Check(SettingDefinition def, string value) => def.Kind switch
     {
         SettingKind.Url when !(Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
@@ -108,6 +132,7 @@ public sealed class AppSettings
             => "must be a whole number of zero or more, not '" + value + "'.",
         SettingKind.Flag when value is not ("true" or "false")
             => "must be true or false, not '" + value + "'.",
+        SettingKind.KeyList => KeyListProblem(value),
         _ => null,
     };
 }

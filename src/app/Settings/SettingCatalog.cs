@@ -32,6 +32,7 @@ internal static class SettingCatalog
         new("device.freeMb", SettingKind.Count, false, "free megabytes of external storage the app reports"),
         new("device.language", SettingKind.Text, false, "system language the app reports (English, ChineseSimplified, Thai, ...)"),
         new("sdk.profile", SettingKind.Text, false, "SDK emulator profile file"),
+        new("signing.publicKeys", SettingKind.KeyList, false, "the studio's public keys for release statements (base64 of ECDSA P-256 SubjectPublicKeyInfo); when set, only records signed by one of them are installed"),
         new("app.persistentDir", SettingKind.Text, false, "persistent data folder (default: the user's data directory)"),
     ];
 }

@@ -17,4 +17,7 @@ public enum SettingKind
 
     /// <summary>Texts separated by commas.</summary>
     List,
+
+    /// <summary>Public keys (base64 of an ECDSA P-256 SubjectPublicKeyInfo) separated by commas.</summary>
+    KeyList,
 }

@@ -14,6 +14,11 @@ public partial class ZipDownloadMachine
         var path = args.ContinueCheckFilePath;
         try
         {
+            if (File.Exists(path) && StoredValidator() is var stored && !string.Equals(stored, _validator, StringComparison.Ordinal))
+            {
+                DiscardPartial(MismatchText(stored));
+            }
+
             if (File.Exists(path))
             {
                 fileStream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
@@ -22,6 +27,12 @@ public partial class ZipDownloadMachine
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]:开启断点续传，已下载的数据长度：{0}, 任需下载的数据长度：{1}", _offset, needDownloadDataLength));
                 data = GetRequest();
                 data.SetRequestHeader("Range", "bytes=" + _offset.ToString(CultureInfo.InvariantCulture) + "-");
+                if (_validator.Length > 0)
+                {
+                    // The host sends the tail only while the archive is the version these bytes came from.
+                    data.SetRequestHeader("If-Range", IfRangeValue(_validator));
+                }
+
                 fileStream.Position = _offset;
             }
             else
@@ -33,6 +44,7 @@ public partial class ZipDownloadMachine
                     Directory.CreateDirectory(folder);
                 }
 
+                WriteValidator(_validator);
                 fileStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
                 _offset = 0;
                 data = GetRequest();
@@ -44,7 +56,7 @@ public partial class ZipDownloadMachine
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("[DownloadMachine]: cannot open the partial file " + path + ": " + ex.Message);
-            error = "cannot open the partial file: " + ex.Message;
+            error = LocalError(ex, "cannot open the partial file: ");
             ClosePartial();
             return false;
         }
@@ -86,7 +98,7 @@ public partial class ZipDownloadMachine
         catch (IOException ex)
         {
             // A full disk: what was written are still archive bytes at their place, so the file stays a prefix.
-            error = "writing the partial file failed: " + ex.Message;
+            error = LocalError(ex, "writing the partial file failed: ");
             _savedOfRequest = fileStream!.Length - _offset;
             return false;
         }
@@ -101,6 +113,12 @@ public partial class ZipDownloadMachine
             return false;
         }
 
+        // Bytes of another version of the archive never join the partial file.
+        if (_validator.Length > 0 && ValidatorOf(data) is { Length: > 0 } answered && !string.Equals(answered, _validator, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
         if (code == 206)
         {
             var range = data.GetResponseHeader("Content-Range");
@@ -108,6 +126,36 @@ public partial class ZipDownloadMachine
         }
 
         return _offset == 0;
+    }
+
+    // A successful answer that is not the asked tail and names another validator than the partial file's: the
+    // archive changed (a failed "If-Range" answers the whole new archive). A whole body under the same validator, or
+    // under none, is a host that ignores ranges: that ends in the size error as before.
+    private bool ArchiveChanged(WebRequest data)
+    {
+        var code = data.ResponseCode;
+        if (code is < 200 or >= 300 || IsArchiveTail(data))
+        {
+            return false;
+        }
+
+        return _validator.Length > 0 && ValidatorOf(data) is { Length: > 0 } answered && !string.Equals(answered, _validator, StringComparison.Ordinal);
+    }
+
+    private bool TryDiscardPartial(string why, out string error)
+    {
+        error = string.Empty;
+        try
+        {
+            DiscardPartial(why);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = LocalError(ex, "cannot discard the partial file: ");
+            Log.Error("[DownloadMachine]: " + error);
+            return false;
+        }
     }
 
     private bool ReopenPartial(out string error)
@@ -131,7 +179,7 @@ public partial class ZipDownloadMachine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = "cannot reopen the partial file " + path + ": " + ex.Message;
+            error = LocalError(ex, "cannot reopen the partial file " + path + ": ");
             Log.Error("[DownloadMachine]: " + error);
             return false;
         }

@@ -22,6 +22,12 @@ public partial class ZipDownloadMachine : DownloadMachine
     /// <summary>The error text for a transfer whose partial file does not end at the announced size.</summary>
     public const string SizeErrorText = "下载的资源大小不正确！";
 
+    /// <summary>Starts the error text of a failure of the local partial file (not of the network).</summary>
+    public const string LocalFileErrorPrefix = "local file: ";
+
+    /// <summary>Starts the error text of a local file failure because the disk is full.</summary>
+    public const string DiskFullErrorPrefix = LocalFileErrorPrefix + "disk full: ";
+
     /// <summary>The job's arguments.</summary>
     protected readonly ZipDownloadArgs args;
 
@@ -32,6 +38,11 @@ public partial class ZipDownloadMachine : DownloadMachine
     private long _offset;
     private long _savedOfRequest;
     private string? _reopenError;
+
+    // The validator the host names now (from the HEAD answer), and whether this job already started over once
+    // because the archive changed behind its URL.
+    private string _validator = string.Empty;
+    private bool _startedOver;
 
     /// <summary>Creates the job; the service starts it.</summary>
     public ZipDownloadMachine(ZipDownloadArgs args)
@@ -63,6 +74,7 @@ public partial class ZipDownloadMachine : DownloadMachine
             yield break;
         }
 
+        _validator = ValidatorOf(head);
         if (!TryOpenPartial(out var data, out var openError))
         {
             Fail(openError, false);
@@ -98,6 +110,21 @@ public partial class ZipDownloadMachine : DownloadMachine
         if (data.IsHttpError || data.IsNetworkError || _reopenError is not null)
         {
             yield return LoadFailed_IE(data);
+            yield break;
+        }
+
+        if (ArchiveChanged(data) && !_startedOver)
+        {
+            // The host answered with another version of the archive: what the partial file holds is of no use.
+            _startedOver = true;
+            if (!TryDiscardPartial("the host answered with another version of the archive", out var discardError))
+            {
+                Fail(discardError, true);
+                yield break;
+            }
+
+            data.Dispose();
+            yield return Load_IE();
             yield break;
         }
 
@@ -229,7 +256,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         catch (Exception ex) when (ex is IOException or OutOfMemoryException or UnauthorizedAccessException)
         {
             ClosePartial();
-            Fail("reading the downloaded archive failed: " + ex.Message, false);
+            Fail(LocalError(ex, "reading the downloaded archive failed: "), false);
             return;
         }
 
@@ -240,6 +267,10 @@ public partial class ZipDownloadMachine : DownloadMachine
         OnDownloadFinished();
         args.SuccessHandler?.Invoke(bytes);
     }
+
+    // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static string LocalError(Exception ex, string what)
+        => (ex is IOException && (ex.HResult & 0xFFFF) is 28 or 39 or 112 ? DiskFullErrorPrefix : LocalFileErrorPrefix) + what + ex.Message;
 
     private void Fail(string error, bool delete)
     {

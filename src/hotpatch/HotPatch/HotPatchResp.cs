@@ -9,4 +9,7 @@ public sealed class HotPatchResp
 
     /// <summary>A version label; only logged.</summary>
     public string gameVersion = string.Empty;
+
+    /// <summary>The studio's release statement for the record, when the service carries one; empty otherwise.</summary>
+    public string statement = string.Empty;
 }

@@ -123,7 +123,7 @@ public sealed class OrvGameGettingHotPatch : Singleton<OrvGameGettingHotPatch>
             }
             else
             {
-                success?.Invoke(new HotPatchResp { content = o.Content, gameVersion = o.GameVersion });
+                success?.Invoke(new HotPatchResp { content = o.Content, gameVersion = o.GameVersion, statement = HotPatchWire.ReadStatement(o.Body) });
             }
         });
 

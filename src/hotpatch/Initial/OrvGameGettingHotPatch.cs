@@ -122,7 +122,7 @@ public static class OrvGameGettingHotPatch
             }
             else
             {
-                success?.Invoke(new HotPatchResp { content = o.Content, gameVersion = o.GameVersion });
+                success?.Invoke(new HotPatchResp { content = o.Content, gameVersion = o.GameVersion, statement = HotPatchWire.ReadStatement(o.Body) });
             }
         });
 

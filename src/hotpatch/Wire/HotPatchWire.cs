@@ -111,6 +111,40 @@ internal static class HotPatchWire
         }
     }
 
+    /// <summary>
+    /// The "data"."statement" member of a successful response body: its text when it is a string, its JSON
+    /// otherwise (so a checker can say what is wrong with it), empty when absent. Never throws.
+    /// </summary>
+    public static string ReadStatement(string? body)
+    {
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            return string.Empty;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(body.TrimStart('\uFEFF'));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !TryLast(doc.RootElement, "data", out var data)
+                || data.ValueKind != JsonValueKind.Object || !TryLast(data, "statement", out var statement))
+            {
+                return string.Empty;
+            }
+
+            return statement.ValueKind switch
+            {
+                JsonValueKind.String => statement.GetString()!,
+                JsonValueKind.Null => string.Empty,
+                _ => statement.GetRawText(),
+            };
+        }
+        catch (JsonException)
+        {
+            // ReadResponse already judged the body; a body it read as success parses here too.
+            return string.Empty;
+        }
+    }
+
     private static bool TryLast(JsonElement obj, string name, out JsonElement value)
     {
         var found = false;

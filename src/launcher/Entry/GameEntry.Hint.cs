@@ -144,6 +144,15 @@ public sealed partial class GameEntry
     /// <summary>The progress text shown now.</summary>
     public string ProgressText => loadingProgressText?.Text ?? string.Empty;
 
+    // A title that is not a text key (the mobile-network prompt's fixed text, shown in the hint dialog).
+    private void SetHintTitle(string text)
+    {
+        if (titleText is not null)
+        {
+            titleText.Text = text;
+        }
+    }
+
     private string Text(string key) => innerLocalizationManager?.GetLocalization(key) ?? InnerLocalizationManager.NotFound;
 
     private void SetText(UiText? target, string key)

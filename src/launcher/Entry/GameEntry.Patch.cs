@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using Bramble.Logging;
 using Bramble.Tasks;
@@ -22,6 +23,21 @@ public sealed partial class GameEntry
     /// <summary>One download pass over the queued archives, then the wait for the unpacking and the verification.</summary>
     public IEnumerator DownloadAllNeedDownloadAssets_IE()
     {
+        if (downloadingAssets.Count > 0 && !UpdateMarker.IsSet(PersistentPath))
+        {
+            // From the first emptied folder until the commit, the folders may hold parts of two releases.
+            try
+            {
+                UpdateMarker.Set(PersistentPath, (serverHotUpdateConfig ?? new HotUpdateConfig()).ToJson(indented: false));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                ShowStorageProblem("the update marker cannot be written; nothing was changed", ex, () => StartTask(DownloadAllNeedDownloadAssets_IE()));
+                yield break;
+            }
+        }
+
+        unzipFailures.Clear();
         Volatile.Write(ref needDownloadAmount, downloadingAssets.Count);
         while (downloadingAssets.Count > 0)
         {
@@ -96,6 +112,27 @@ public sealed partial class GameEntry
                     }
                 }
 
+                if (error.StartsWith(ZipDownloadMachine.LocalFileErrorPrefix, StringComparison.Ordinal))
+                {
+                    // The partial file cannot be written or read: a storage problem, not the network's.
+                    var full = error.StartsWith(ZipDownloadMachine.DiskFullErrorPrefix, StringComparison.Ordinal);
+                    Engine.Log.Error("[GameEntry]: the partial file of " + assetName + " cannot be used: " + error);
+                    if (full)
+                    {
+                        ShowHint("DISKSPACENOTENOUGH", "QUIT", string.Empty, Engine.Quit, null);
+                    }
+                    else
+                    {
+                        ShowHint(StorageUnusableKey, "RETRY", "QUIT", () =>
+                        {
+                            isDownloadOver = true;
+                            isDownloadSuccess = false;
+                        }, Engine.Quit);
+                    }
+
+                    return;
+                }
+
                 ShowHint(
                     "DOWNLOADZIPFAILEDHINT",
                     "RETRY",
@@ -157,6 +194,7 @@ public sealed partial class GameEntry
         SetProgressText("CHECKFILECORRECTNESS");
 
         var bundleDir = Path.Combine(PersistentPath, "AssetBundle");
+        QueueIfPackageCannotServe("AssetBundle", target.AllAssetBundleFileMD5Codes);
         if (Directory.Exists(bundleDir))
         {
             foreach (var f in target.AllAssetBundleFileMD5Codes)
@@ -186,21 +224,53 @@ public sealed partial class GameEntry
 
         if (downloadingAssets.Count > 0)
         {
-            ShowHint("FILEBROKENHINT", "CONFIRM", string.Empty, () => StartTask(DownloadAllNeedDownloadAssets_IE()), null);
+            if (ShowUnpackFailureDialog())
+            {
+                ShowHint("FILEBROKENHINT", "CONFIRM", string.Empty, () => StartTask(DownloadAllNeedDownloadAssets_IE()), null);
+            }
+
             yield break;
         }
 
+        var recordPath = Path.Combine(PersistentPath, HotUpdateConfgFileName);
+        var committed = target.ToJson(indented: false);
         try
         {
-            WriteRecordFile(Path.Combine(PersistentPath, HotUpdateConfgFileName), target.ToJson(indented: false));
+            // An up-to-date install is not rewritten, so a read-only folder holding it still enters the game.
+            if (!RecordOnDiskIs(recordPath, committed))
+            {
+                WriteRecordFile(recordPath, committed);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Nothing is committed: the old record stays, and the next start plans again from it. Loading now
             // would only meet modules the old record does not list, so the player is told and can quit.
             Engine.Log.Error("[GameEntry]: writing the installed record failed, nothing is committed: " + ex.Message);
-            ShowHint("DISKSPACENOTENOUGH", "QUIT", string.Empty, Engine.Quit, null);
+            if (IsDiskFull(ex))
+            {
+                ShowHint("DISKSPACENOTENOUGH", "QUIT", string.Empty, Engine.Quit, null);
+            }
+            else
+            {
+                ShowHint(StorageUnusableKey, "RETRY", "QUIT", () => StartTask(OnAllAssetDownloadOver_IE()), Engine.Quit);
+            }
+
             yield break;
+        }
+
+        statementGate.Commit(Engine);
+        if (UpdateMarker.IsSet(PersistentPath))
+        {
+            try
+            {
+                UpdateMarker.Clear(PersistentPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The marker then holds the committed record, which a later start recognises as committed.
+                Engine.Log.Error("[GameEntry]: removing the update marker failed: " + ex.Message);
+            }
         }
 
         Engine.Log.Info("[GameEntry]: AllAssetDownloadOver, 本地热更新数据表更新完成！");
@@ -214,6 +284,7 @@ public sealed partial class GameEntry
         var dir = Path.Combine(PersistentPath, folder);
         if (!Directory.Exists(dir))
         {
+            QueueIfPackageCannotServe(folder, files);
             yield break;
         }
 
@@ -239,6 +310,34 @@ public sealed partial class GameEntry
         }
     }
 
+    // A folder absent from the persistent folder is read from the package: that is the target's content only
+    // when the package holds every file the target lists for it. Otherwise its archive is downloaded again.
+    private void QueueIfPackageCannotServe(string folder, List<File2MD5Code> files)
+    {
+        if (Directory.Exists(Path.Combine(PersistentPath, folder)) || streamingHotUpdateConfig is not { } packaged)
+        {
+            return;
+        }
+
+        var inPackage = ReleaseCheck.Folders(packaged).Single(f => f.Folder == folder).Files;
+        if (!ReleaseCheck.PackageServes(files, inPackage))
+        {
+            Engine.Log.Error("[GameEntry]: 文件夹" + folder + "缺失！ the package does not hold the target's files of it.");
+            QueueAgain(folder + ".zip");
+        }
+    }
+
+    private static bool RecordOnDiskIs(string path, string compact)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        var text = File.ReadAllText(path);
+        return string.Equals(text, compact, StringComparison.Ordinal);
+    }
+
     private void QueueAgain(string assetName)
     {
         if (allServerDatas.TryGetValue(assetName, out var data))
@@ -259,7 +358,7 @@ public sealed partial class GameEntry
             using var scope = Bramble.Logging.Log.Scope(log);
             try
             {
-                Zip.DecompressFile(bytes, folder, new DecompressCallback(assetName, null, log), password);
+                Zip.DecompressFile(bytes, folder, new DecompressCallback(assetName, null, log, unzipFailures), password);
                 log.Info("[GameEntry]: 解压" + assetName + "完成！");
             }
             catch (Exception ex)
@@ -343,9 +442,10 @@ public sealed partial class GameEntry
     }
 
     /// <summary>Reports the unpacking of one archive to the log; every entry is unpacked. Runs on a pool worker.</summary>
-    public sealed class DecompressCallback : IUnzipCallback
+    public sealed class DecompressCallback : IUnzipCallback, IUnzipFailureReceiver
     {
         private readonly Logger _log;
+        private readonly ConcurrentDictionary<string, UnzipFailure>? _failures;
 
         /// <summary>Creates the callback for one archive, logging to the engine log of the creating thread.</summary>
         public DecompressCallback(string assetName, Action? finishedAction)
@@ -354,11 +454,20 @@ public sealed partial class GameEntry
         }
 
         // Workers have no engine of their own: they log through the logger of the engine that started them.
-        internal DecompressCallback(string assetName, Action? finishedAction, Logger log)
+        internal DecompressCallback(string assetName, Action? finishedAction, Logger log, ConcurrentDictionary<string, UnzipFailure>? failures = null)
         {
             this.assetName = assetName;
             this.finishedAction = finishedAction;
             _log = log;
+            _failures = failures;
+        }
+
+        /// <inheritdoc />
+        public void UnzipFailed(UnzipFailure failure)
+        {
+            ArgumentNullException.ThrowIfNull(failure);
+            _log.Error("[GameEntry]: " + assetName + " cannot be unpacked (" + failure.Kind + (failure.EntryName is null ? string.Empty : ", entry " + failure.EntryName) + "): " + failure.Message);
+            _failures?.AddOrUpdate(assetName, failure, (_, _) => failure);
         }
 
         /// <summary>The archive being unpacked.</summary>

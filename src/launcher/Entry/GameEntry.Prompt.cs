@@ -29,6 +29,13 @@ public sealed partial class GameEntry
     // The prompt names what the update really downloads, with two decimals like the progress text.
     private void ShowPromptTexts(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
     {
+        SetPromptText("Frame/Titletxt", PromptMessage(serverConfig, localConfig));
+        SetPromptText("Frame/ConfirmBtn/Text", Text("MOBILENETWORKCONFIRM"));
+        SetPromptText("Frame/CancelBtn/Text", Text("MOBILENETWORKCANCEL"));
+    }
+
+    private string PromptMessage(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
+    {
         var figure = DownloadMegabytes(serverConfig, localConfig).ToString("0.00", TextCulture);
         var message = Text("MOBILENETWORKHINT");
         if (message == InnerLocalizationManager.NotFound)
@@ -36,9 +43,7 @@ public sealed partial class GameEntry
             message = PromptFallback;
         }
 
-        SetPromptText("Frame/Titletxt", FormatLocal("MOBILENETWORKHINT", message, figure));
-        SetPromptText("Frame/ConfirmBtn/Text", Text("MOBILENETWORKCONFIRM"));
-        SetPromptText("Frame/CancelBtn/Text", Text("MOBILENETWORKCANCEL"));
+        return FormatLocal("MOBILENETWORKHINT", message, figure);
     }
 
     private void SetPromptText(string path, string text)

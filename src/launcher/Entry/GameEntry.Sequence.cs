@@ -62,7 +62,23 @@ public sealed partial class GameEntry
         timeRecord = (float)Engine.Time.RealTimeSinceStartup;
         SetFill(0);
         SetProgressText("CHECKRESOURCEUPDATE");
-        Directory.CreateDirectory(Path.Combine(PersistentPath, "Temp"));
+        yield return PrepareTempAndAdopt_IE();
+    }
+
+    // A persistent data folder that cannot hold "Temp" (read-only, a file in its place) ends in a dialog that
+    // names it, not in a frozen first frame.
+    private IEnumerator PrepareTempAndAdopt_IE()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(PersistentPath, "Temp"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ShowStorageProblem("the folder Temp cannot be created in the persistent data folder " + PersistentPath, ex, () => StartTask(PrepareTempAndAdopt_IE()));
+            yield break;
+        }
+
         yield return TryCopyDataFromStreamingAssetsFolder_IE();
     }
 
@@ -94,6 +110,12 @@ public sealed partial class GameEntry
             response =>
             {
                 Engine.Log.Info("读取到HotUpdateConfig : " + response.content + " -- " + response.gameVersion);
+                if (!statementGate.Admit(Engine, response.content, response.statement))
+                {
+                    ProcessDownloadConfigFailed();
+                    return;
+                }
+
                 var target = HotUpdateConfig.FromJson(response.content);
                 if (target is null || !RecordIsPlannable(target))
                 {
@@ -122,7 +144,7 @@ public sealed partial class GameEntry
     {
         Engine.Log.Info("[GameEntry]: 下载热更新资源配置表失败，使用旧版本资源进行游戏");
         SetProgressText("GAMEASSETINITIALZING");
-        LoadCodeModules();
+        StartTask(EnterOneRelease_IE());
     }
 
     /// <summary>Network gate: off a local network, asks before downloading and shows the size.</summary>
@@ -131,6 +153,28 @@ public sealed partial class GameEntry
         if (Engine.Device.Reachability != Bramble.Platform.Reachability.LocalNetwork)
         {
             var size = CalculateHotupdateSize(serverConfig, localConfig);
+            if (size > 0 && hotUpdatePanel is null)
+            {
+                // Without the prompt the download would start over the carrier network unasked: ask in the hint
+                // dialog instead, with the prompt's own text.
+                Engine.Log.Error("[GameEntry]: the scene has no UpdateForm; asking in the hint dialog before downloading over the mobile network.");
+                SendEvent("Kae_updatebox", [("id", 1)]);
+                Engine.Log.Info("hotupdate size is " + size.ToString(CultureInfo.InvariantCulture) + "mb");
+                ShowHint("HOTUPDATECONFIGDOWNLOADFAILHINT", "CONFIRM", "QUIT", () =>
+                {
+                    Engine.Log.Info("on click hotUpdate");
+                    SendEvent("Kae_updatebox", [("id", 3)]);
+                    TryDownloadHotUpdateIssueFromServer(serverConfig, localConfig);
+                }, () =>
+                {
+                    Engine.Log.Info("cancel equip");
+                    SendEvent("Kae_updatebox", [("id", 2)]);
+                    Engine.Quit();
+                });
+                SetHintTitle(PromptMessage(serverConfig, localConfig));
+                return;
+            }
+
             if (size > 0 && hotUpdatePanel is not null)
             {
                 hotUpdatePanel.SetActive(true);
@@ -192,6 +236,19 @@ public sealed partial class GameEntry
     /// <summary>Storage gate: needs twice the download size and more than 10 MB free.</summary>
     public void TryDownloadAllNeedDownloadAssets(long downloadTotalSize)
     {
+        if (QueuesUninstallable())
+        {
+            return;
+        }
+
+        if (downloadingAssets.Count > 0 && ArchivePassword.Length == 0)
+        {
+            // Every archive would fail to unpack after its download: nothing is downloaded.
+            downloadingAssets.Clear();
+            ShowCannotInstall("the archive password is not set (setting archive.password); no archive could be unpacked");
+            return;
+        }
+
         var need = ArchiveComparison.DoubledMegabytes(downloadingAssets.Count == 0 ? 0 : downloadTotalSize);
         var free = Engine.Device.FreeExternalMegabytes;
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: 检测磁盘空间状态，剩余：{0}M, 需要：{1}", free, need));

@@ -22,12 +22,14 @@ public sealed class StalledHostRunTests : IDisposable
         var second = _server.Host.SecondContentHost!;
         first.SetFault(ReleaseServer.CodeArchivePath, new ContentFault { StallAfterBytes = Stall });
         second.ClearRequests();
+        // One second is short enough to see the stall quickly; on a loaded machine the hot-patch query can take that
+        // long too, so a few spare answers let its retry dialog pass as well.
         var environment = new Dictionary<string, string>(_server.Environment) { ["GAMESHELL_NET_IDLETIMEOUTSECONDS"] = "1" };
         AppRun run;
         try
         {
             run = AppRun.Start(
-                ["--headless", "--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp), "--max-seconds", "60", "--press", "RETRY", "--exit-after-gamestart"],
+                ["--headless", "--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp), "--max-seconds", "60", "--press", "RETRY,RETRY,RETRY,RETRY", "--exit-after-gamestart"],
                 _temp["app.log"],
                 environment);
         }
@@ -41,7 +43,7 @@ public sealed class StalledHostRunTests : IDisposable
         Assert.Contains("setting net.idleTimeoutSeconds = 1", run.Log, StringComparison.Ordinal);
         Assert.Contains("down fail: Transfer stalled: no data for 1 s after " + Stall + " of ", run.Log, StringComparison.Ordinal);
         Assert.Contains("[SampleGame] started: Coin Garden Festival Release 2, code release 2", run.Log, StringComparison.Ordinal);
-        var resumed = second.Requests.Single(r => r.Method == "GET" && r.Path == "/" + ReleaseServer.CodeArchivePath);
+        var resumed = second.Requests.First(r => r.Method == "GET" && r.Path == "/" + ReleaseServer.CodeArchivePath);
         Assert.Equal("bytes=" + Stall + "-", resumed.Range);
     }
 

@@ -52,16 +52,13 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         app.WaitFor("showGuidPageView success");
         var splash = app.ShotWhen(Path.Combine(Artifacts, "1-splash.png"), s => AppProcess.At(s, 360, 100).B > AppProcess.At(s, 360, 100).R + 60);
         app.WaitFor("需要下载的数据长度：7");
-        Thread.Sleep(1500);
-        var download = app.Shot(Path.Combine(Artifacts, "2-download.png"));
+        var download = app.ShotWhen(Path.Combine(Artifacts, "2-download.png"), s => AppProcess.At(s, 80, BarY) == ((byte)0x3F, (byte)0xA7, (byte)0xD6), 30);
         app.Click(CopyX, CopyY, download);
-        Thread.Sleep(400);
-        var copied = app.Shot(Path.Combine(Artifacts, "2b-copied.png"));
+        var copied = app.ShotWhen(Path.Combine(Artifacts, "2b-copied.png"), s => AppProcess.At(s, 206, 846) is var p && p.R + p.G + p.B < 20, 20);
         host.ReleaseStalls();
         host.ClearFaults();
         app.WaitFor("[SampleGame] greeting: Festival week");
-        Thread.Sleep(500);
-        var game = app.Shot(Path.Combine(Artifacts, "4-game.png"));
+        var game = app.ShotWhen(Path.Combine(Artifacts, "4-game.png"), s => AppProcess.At(s, 200, 800) == ((byte)0xE0, (byte)0x7A, (byte)0x2E), 30);
 
         // The English splash picture is the blue one.
         var sky = AppProcess.At(splash, 360, 100);
@@ -84,8 +81,7 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         using var app = Start(serviceUp: false, "--exit-after-gamestart");
 
         app.WaitFor("[GameEntry]: 读取的服务器配置表失败!");
-        Thread.Sleep(700);
-        var dialog = app.Shot(Path.Combine(Artifacts, "3-dialog.png"));
+        var dialog = app.ShotWhen(Path.Combine(Artifacts, "3-dialog.png"), s => AppProcess.At(s, ConfirmX - 100, ConfirmY) == ((byte)0x2E, (byte)0x9E, (byte)0x6A), 30);
         Assert.Equal(((byte)0x2E, (byte)0x9E, (byte)0x6A), AppProcess.At(dialog, ConfirmX - 100, ConfirmY));
         app.Click(ConfirmX, ConfirmY, dialog);
 

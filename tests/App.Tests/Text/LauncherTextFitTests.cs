@@ -23,7 +23,7 @@ public sealed class LauncherTextFitTests : IDisposable
     private const float SmallestScale = 0.5f;
 
     private static readonly string[] Progress = ["CHECKRESOURCEUPDATE", "DELETEFILES", "DOWNLAODASSETFORMAT", "WAITINGASSETUNZIPOVER", "ASSETUPDATEOVER", "CHECKFILECORRECTNESS", "GAMEASSETINITIALZING"];
-    private static readonly string[] Messages = ["NOAVAILABLENET", "HOTUPDATECONFIGDOWNLOADFAILHINT", "DISKSPACENOTENOUGH", "DOWNLOADZIPFAILEDHINT", "FILEBROKENHINT"];
+    private static readonly string[] Messages = ["NOAVAILABLENET", "HOTUPDATECONFIGDOWNLOADFAILHINT", "DISKSPACENOTENOUGH", "DOWNLOADZIPFAILEDHINT", "FILEBROKENHINT", "STORAGEUNUSABLE", "UPDATECANNOTINSTALL"];
     private static readonly string[] Buttons = ["RETRY", "CONFIRM", "QUIT"];
     private static readonly string[] OpenEnd = ["“", "„", "«", "「", "『", "（", "(", "[", "¿", "¡", "‘"];
     private static readonly string[] CloseStart = ["。", "、", "，", "．", "」", "』", "）", ")", "”", "»", "!", "?", "！", "？", ":", ";", "：", "；", ",", ".", "/", "%"];

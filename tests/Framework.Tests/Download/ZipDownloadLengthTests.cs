@@ -53,10 +53,11 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
         return probe;
     }
 
-    private void WritePartial(byte[] bytes)
+    // Before any fault is set: the seed asks the host for its validator, and that request is forgotten.
+    private void WritePartial(string name, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Partial)!);
-        File.WriteAllBytes(Partial, bytes);
+        PartialFileSeed.Write(_hosts.Server.UrlOf(name), Partial, bytes);
+        _hosts.Server.ClearRequests();
     }
 
     private static string Methods(IEnumerable<ContentHostRequest> requests) => string.Join(", ", requests.Select(r => r.Method + (r.Range is null ? string.Empty : " " + r.Range)));
@@ -72,11 +73,11 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     {
         // A chunked range answer still gives the whole length in its "Content-Range".
         var (name, archive) = _hosts.AddFile(Size);
-        _hosts.Server.SetFault(name, new ContentFault { HeadWithoutContentLength = true, GetWithoutContentLength = chunked });
         if (have >= 0)
         {
-            WritePartial(archive[..have]);
+            WritePartial(name, archive[..have]);
         }
+        _hosts.Server.SetFault(name, new ContentFault { HeadWithoutContentLength = true, GetWithoutContentLength = chunked });
 
         var probe = Run(name, assetSize);
 
@@ -116,8 +117,8 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     public void A_length_far_past_the_record_fails_without_holding_it(string what, ContentFault fault)
     {
         var (name, archive) = _hosts.AddFile(Size);
+        WritePartial(name, archive[..1000]);
         _hosts.Server.SetFault(name, fault);
-        WritePartial(archive[..1000]);
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var probe = Run(name);
@@ -136,8 +137,8 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     public void A_body_longer_than_the_size_answer_is_a_size_error_and_the_file_never_passes_the_length(int extra)
     {
         var (name, archive) = _hosts.AddFile(Size);
+        WritePartial(name, archive[..1000]);
         _hosts.Server.SetFault(name, new ContentFault { ExtraBodyBytes = extra });
-        WritePartial(archive[..1000]);
 
         var probe = Run(name);
 

@@ -43,10 +43,11 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
         return probe;
     }
 
-    private void WritePartial(byte[] bytes)
+    // Before any fault is set: the seed asks the host for its validator, and that request is forgotten.
+    private void WritePartial(string name, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Partial)!);
-        File.WriteAllBytes(Partial, bytes);
+        PartialFileSeed.Write(_hosts.Server.UrlOf(name), Partial, bytes);
+        _hosts.Server.ClearRequests();
     }
 
     private static string Methods(IEnumerable<ContentHostRequest> requests) => string.Join(", ", requests.Select(r => r.Method + (r.Range is null ? string.Empty : " " + r.Range)));
@@ -73,7 +74,7 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     public void Partial_file_is_continued_with_a_range_from_its_length(int have)
     {
         var (name, archive) = _hosts.AddFile(5000);
-        WritePartial(archive[..have]);
+        WritePartial(name, archive[..have]);
 
         var probe = Run(name);
 
@@ -89,7 +90,7 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     public void Partial_file_as_long_as_the_archive_is_delivered_without_a_get()
     {
         var (name, archive) = _hosts.AddFile(5000);
-        WritePartial(archive);
+        WritePartial(name, archive);
 
         var probe = Run(name);
 
@@ -102,8 +103,8 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     public void Server_ignoring_the_range_is_a_size_error_and_leaves_the_prefix_alone()
     {
         var (name, archive) = _hosts.AddFile(5000);
+        WritePartial(name, archive[..1000]);
         _hosts.Server.SetFault(name, new ContentFault { IgnoreRange = true });
-        WritePartial(archive[..1000]);
 
         var probe = Run(name);
 
@@ -122,8 +123,8 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     public void Failed_size_query_is_one_failure_with_delete_false_and_no_get(string what, ContentFault fault, bool platformError)
     {
         var (name, archive) = _hosts.AddFile(5000);
+        WritePartial(name, archive[..1000]);
         _hosts.Server.SetFault(name, fault);
-        WritePartial(archive[..1000]);
 
         var probe = Run(name);
 
@@ -140,11 +141,11 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     public void Error_status_of_the_data_request_writes_nothing_into_the_partial_file(int have)
     {
         var (name, archive) = _hosts.AddFile(5000);
-        _hosts.Server.SetFault(name, new ContentFault { GetStatus = 500 });
         if (have >= 0)
         {
-            WritePartial(archive[..have]);
+            WritePartial(name, archive[..have]);
         }
+        _hosts.Server.SetFault(name, new ContentFault { GetStatus = 500 });
 
         var probe = Run(name);
 
@@ -209,8 +210,8 @@ public sealed class ZipDownloadMachineTests : IClassFixture<ContentHostFixture>,
     public void Quit_during_a_transfer_saves_the_received_bytes()
     {
         var (name, archive) = _hosts.AddFile(5000);
+        WritePartial(name, archive[..500]);
         _hosts.Server.SetFault(name, new ContentFault { StallAfterBytes = 1500 });
-        WritePartial(archive[..500]);
         var probe = Start(name);
         _host.RunUntilOrThrow(() => probe.Job.EverDownloadDataLength() == 1500, Timeout, "the first bytes");
 

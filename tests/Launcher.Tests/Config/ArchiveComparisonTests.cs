@@ -80,4 +80,18 @@ public class ArchiveComparisonTests
         Assert.Contains("[GameEntry]: 当前资源TextAB.zip与服务器版本相同，无需更新！", stage.Log);
         Assert.Equal(0, stage.Entry.CalculateHotupdateSize(local, local));
     }
+
+    // Versions differing only in case or in blanks are other versions: each is downloaded.
+    [Theory]
+    [InlineData("a", "A")]
+    [InlineData("1", " 1")]
+    [InlineData("1", "1 ")]
+    [InlineData("v2", "V2")]
+    [InlineData("1", "1\t")]
+    public void Versions_differing_only_in_case_or_blanks_are_downloaded(string installed, string target)
+    {
+        var (picked, _) = Select(Record(A("AssetBundle.zip", target)), Record(A("AssetBundle.zip", installed)));
+
+        Assert.Equal(["AssetBundle.zip"], picked.Select(a => a.AssetName));
+    }
 }

@@ -49,8 +49,7 @@ public sealed class FaultMatrixTests
         if (partialKept is not null)
         {
             // An earlier run left a good prefix: kept, the next attempt resumes from it; deleted, it starts over.
-            Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
-            File.WriteAllBytes(partial, original[..100]);
+            rig.SeedPartial(Archive, original[..100]);
         }
 
         switch (fault)
@@ -125,7 +124,7 @@ public sealed class FaultMatrixTests
     }
 
     [Fact]
-    public void Write_error_while_unpacking_is_found_by_the_check_and_the_next_pass_clears_the_folder_whole()
+    public void Write_error_while_unpacking_names_the_folder_and_RETRY_runs_a_pass_that_clears_the_folder_whole()
     {
         using var rig = LaunchRig.Create();
         rig.FaultBoth(Archive, new ContentFault { StallAfterBytes = 10 });
@@ -136,9 +135,10 @@ public sealed class FaultMatrixTests
         var blocked = Path.Combine(rig.PersistentPath, "TextAB", "greeting.txt");
         Directory.CreateDirectory(Path.Combine(blocked, "inner"));
         rig.FaultBoth(Archive, new ContentFault());
-        rig.ReleaseStallsUntil(() => rig.DialogShows("FILEBROKENHINT"), "the broken-file dialog");
+        rig.ReleaseStallsUntil(() => rig.DialogShows(GameEntry.StorageUnusableKey), "the unusable-folder dialog");
         Assert.Contains(Archive + " unzip finished : False", rig.Log);
         Assert.Contains("[GameEntry]: 文件greeting.txt缺失！", rig.Log);
+        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the persistent data folder cannot be written: ", StringComparison.Ordinal));
 
         rig.PressConfirm();
         rig.RunUntil(() => rig.GameRunning, "the game to start");
@@ -146,29 +146,5 @@ public sealed class FaultMatrixTests
         Assert.Empty(rig.MismatchesWithRelease2());
     }
 
-    private static byte[] PackedWithAnotherPassword(LaunchRig rig)
-    {
-        var folder = Path.Combine(rig.ContentFolder(2), "TextAB");
-        var output = Path.Combine(Path.GetTempPath(), "other-password-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".zip");
-        try
-        {
-            Zip.Compress([.. Directory.GetFiles(folder), .. Directory.GetDirectories(folder)], output, new Accepting(), "zz999999");
-            return File.ReadAllBytes(output);
-        }
-        finally
-        {
-            File.Delete(output);
-        }
-    }
-
-    private sealed class Accepting : IZipCallback
-    {
-        public bool PreZip(ZipEntry entry) => true;
-
-        public void PostZip(ZipEntry entry)
-        {
-        }
-
-        public void FinishAllZip(bool result) => Assert.True(result);
-    }
+    internal static byte[] PackedWithAnotherPassword(LaunchRig rig) => TestArchives.Pack(Path.Combine(rig.ContentFolder(2), "TextAB"), "zz999999");
 }

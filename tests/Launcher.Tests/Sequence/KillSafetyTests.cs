@@ -45,7 +45,7 @@ public sealed class KillSafetyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Without_the_service_CONFIRM_after_a_kill_mid_unpack_never_loads_a_module_the_record_does_not_list(bool halfWritten)
+    public void Without_the_service_CONFIRM_after_a_kill_mid_unpack_plays_the_packaged_release_and_no_downloaded_module(bool halfWritten)
     {
         using var rig = LaunchRig.Create();
         KillAt(rig, KillPoint.DuringUnpack, halfWritten);
@@ -53,13 +53,16 @@ public sealed class KillSafetyTests
         rig.Start(serviceUp: false);
         rig.RunUntil(() => rig.DialogShows("HOTUPDATECONFIGDOWNLOADFAILHINT"), "the query failure dialog");
         rig.PressConfirm();
-        rig.RunUntil(() => rig.Log.Any(l => l.Contains("HotUpdate.dll in the persistent data folder does not match", StringComparison.Ordinal)), "the refusal");
+        rig.RunUntil(() => rig.GameRunning, "the packaged release to start");
 
-        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the patched module HotUpdate.dll does not match the installed record", StringComparison.Ordinal));
-        rig.Host.Steps(30);
-        Assert.False(rig.GameRunning);
-        Assert.DoesNotContain(rig.Log, l => l.StartsWith("[HotUpdate]: 加载热更新dll", StringComparison.Ordinal));
-        Assert.Equal(rig.TextOf("GAMEASSETINITIALZING"), rig.Progress.Text);
+        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the installed content is not one release (an update was interrupted", StringComparison.Ordinal));
+        Assert.Equal("1", rig.RunningRelease);
+        Assert.Equal("1", rig.LoadedCodeRelease);
+        Assert.DoesNotContain(rig.Log, l => l.Contains("in the persistent data folder does not match", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(rig.PersistentPath, "HotUpdateDlls")));
+        Assert.False(Directory.Exists(Path.Combine(rig.PersistentPath, "AssetBundle")));
+        Assert.False(File.Exists(Path.Combine(rig.PersistentPath, "HotUpdatePending.json")));
+        Assert.Equal(rig.AdoptedRecord, File.ReadAllText(rig.InstalledRecordPath));
         Assert.DoesNotContain(rig.Events, e => e.Name == "hotpatch_finish");
     }
 

@@ -140,6 +140,8 @@ internal sealed class LaunchRig : IDisposable
         long freeMegabytes = 4096,
         Action<SdkEmulatorProfile>? profile = null,
         bool serviceUp = true,
+        bool withUpdateForm = true,
+        string password = Password,
         Bramble.Net.TransferLimits? transfers = null)
     {
         Host?.Dispose();
@@ -161,7 +163,7 @@ internal sealed class LaunchRig : IDisposable
         Bridge = JavaBridge.Attach(engine, p);
         _ = VeltoSdk.getInstance();
         InitCallbackManager.Invoke(null, null);
-        engine.SetService(new LauncherSettings { ArchivePassword = Password });
+        engine.SetService(new LauncherSettings { ArchivePassword = password });
         var service = serviceUp ? Server.ServiceUrl.ToString().TrimEnd('/') : "http://127.0.0.1:" + ClosedPort();
         OrvGameGettingHotPatch.Configure(new HotPatchSettings
         {
@@ -173,7 +175,7 @@ internal sealed class LaunchRig : IDisposable
         });
         HotUpdate.SetAOTMetaAssemblyNames(SampleRelease.MetadataModules);
         RunSplash();
-        BuildScene();
+        BuildScene(withUpdateForm);
         return this;
     }
 
@@ -218,6 +220,23 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>The file a content host serves for an archive of release 2.</summary>
     public string ServedArchiveFile(string assetName)
         => Path.Combine([Server.Store.ContentRoot, .. ArchivePath(assetName).Split('/', StringSplitOptions.RemoveEmptyEntries)]);
+
+    /// <summary>
+    /// Leaves a partial file of an archive of release 2 as an earlier run would have: its bytes and, beside it, the
+    /// validator the content host names for the archive now. Call before setting faults; the size query is forgotten.
+    /// </summary>
+    public void SeedPartial(string assetName, byte[] bytes)
+    {
+        var path = Path.Combine(PersistentPath, "Temp", assetName + ".temp");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        using var http = new System.Net.Http.HttpClient();
+        var url = Release2.AllAssetDatas.Single(a => a.AssetName == assetName).DownloadUrl;
+        using var head = http.Send(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Head, url));
+        var modified = head.Content.Headers.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(ZipDownloadMachine.ValidatorPathOf(path), ZipDownloadMachine.ValidatorText(head.Headers.ETag?.ToString(), modified));
+        ClearRequests();
+    }
 
     /// <summary>Injects a fault on both content hosts for an archive of release 2.</summary>
     public void FaultBoth(string assetName, ContentFault fault)
@@ -282,6 +301,28 @@ internal sealed class LaunchRig : IDisposable
         }
 
         return wrong;
+    }
+
+    /// <summary>
+    /// The release the readers would run from the folders as they are: "1" or "2" when every file of that release's
+    /// record is what they would take (the persistent copy when it exists, else the packaged one of release 1),
+    /// "mixture" otherwise. Any thread.
+    /// </summary>
+    public string RunnableRelease()
+    {
+        bool Is(PackedRecord record) => new[]
+        {
+            ("AssetBundle", record.AllAssetBundleFileMD5Codes),
+            ("HotUpdateDlls", record.AllHotUpdateDllsFileMD5Codes),
+            ("TextAB", record.AllTextABFileMD5Codes),
+        }.All(folder => folder.Item2.All(f =>
+        {
+            var persistent = Path.Combine(PersistentPath, folder.Item1, f.fileName);
+            var path = File.Exists(persistent) ? persistent : Path.Combine(ContentFolder(1), folder.Item1, f.fileName);
+            return File.Exists(path) && Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path))) == f.md5Code;
+        }));
+
+        return Is(Release2) ? "2" : Is(Release1) ? "1" : "mixture";
     }
 
     /// <summary>Every file or folder below the rig's root that is not in the persistent folder, the servers' folder or the inputs.</summary>
@@ -370,7 +411,7 @@ internal sealed class LaunchRig : IDisposable
         obj.Destroy();
     }
 
-    private void BuildScene()
+    private void BuildScene(bool withUpdateForm)
     {
         var e = Host.Engine;
         var root = e.CreateObject("Loading");
@@ -398,10 +439,14 @@ internal sealed class LaunchRig : IDisposable
         Add<UiText>("Hint/Frame/BtnTrans/ConfirmBtn/Text");
         Cancel = Add<UiButton>("Hint/Frame/BtnTrans/CancelBtn");
         Add<UiText>("Hint/Frame/BtnTrans/CancelBtn/Text");
-        UpdateForm = Node("UpdateForm");
-        Add<UiText>("UpdateForm/Frame/Titletxt");
-        Add<UiButton>("UpdateForm/Frame/ConfirmBtn");
-        Add<UiButton>("UpdateForm/Frame/CancelBtn");
+        if (withUpdateForm)
+        {
+            UpdateForm = Node("UpdateForm");
+            Add<UiText>("UpdateForm/Frame/Titletxt");
+            Add<UiButton>("UpdateForm/Frame/ConfirmBtn");
+            Add<UiButton>("UpdateForm/Frame/CancelBtn");
+        }
+
         var puid = Add<UiText>("PuidTxt");
         var copy = Add<UiGroup>("CopyHint");
         var copyText = Add<UiText>("CopyHint/Text");

@@ -69,8 +69,7 @@ public sealed class PatchPassTests
         using var rig = LaunchRig.Create(bundlePaddingBytes: 600_000);
         var archive = File.ReadAllBytes(rig.ServedArchiveFile("AssetBundle.zip"));
         var kept = archive.Length * 3 / 5;
-        Directory.CreateDirectory(Path.Combine(rig.PersistentPath, "Temp"));
-        File.WriteAllBytes(Path.Combine(rig.PersistentPath, "Temp", "AssetBundle.zip.temp"), archive[..kept]);
+        rig.SeedPartial("AssetBundle.zip", archive[..kept]);
         rig.ServeTarget(r => r["AllAssetDatas"]!.AsArray().Single(a => (string)a!["AssetName"]! == "AssetBundle.zip")!["AssetSize"] = (long)(50 * MegaByte));
         rig.FaultBoth("AssetBundle.zip", new ContentFault { StallAfterBytes = 1000 });
         rig.Start();

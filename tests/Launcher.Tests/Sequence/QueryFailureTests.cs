@@ -69,19 +69,20 @@ public sealed class QueryFailureTests
     {
         using var rig = LaunchRig.Create();
 
-        // A folder where the record's temporary file goes: every write of the record fails (as on a full disk).
+        // A folder where the record's temporary file goes: every write of the record fails. That is no full disk:
+        // the dialog names an unusable folder.
         Directory.CreateDirectory(rig.InstalledRecordPath + ".tmp");
         rig.Start();
-        rig.RunUntil(() => rig.DialogShows("DISKSPACENOTENOUGH"), "the storage dialog at commit");
+        rig.RunUntil(() => rig.DialogShows(GameEntry.StorageUnusableKey), "the unusable-folder dialog at commit");
 
         Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: writing the installed record failed, nothing is committed: ", StringComparison.Ordinal));
         Assert.DoesNotContain("[GameEntry]: AllAssetDownloadOver, 本地热更新数据表更新完成！", rig.Log);
         Assert.DoesNotContain(rig.Events, e => e.Name == "hotpatch_finish");
         Assert.False(File.Exists(rig.InstalledRecordPath));
-        Assert.False(rig.CancelShown);
+        Assert.True(rig.CancelShown);
         rig.Host.Steps(10);
         Assert.DoesNotContain(rig.Log, l => l.StartsWith("[HotUpdate]", StringComparison.Ordinal));
-        rig.PressConfirm();
+        rig.PressCancel();
         Assert.True(rig.Host.Engine.QuitRequested);
     }
 

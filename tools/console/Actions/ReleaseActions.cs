@@ -1,29 +1,38 @@
-using GameShell.PatchServer.Releases;
+using GameShell.PatchServer.Bucket;
+using GameShell.ReleaseConsole.Stores;
 
 namespace GameShell.ReleaseConsole.Actions;
 
 /// <summary>
 /// Carries out console actions on the release store with the same rules as the packer's commands: checks
-/// first, then one index replacement. Actions are serialised within the console.
+/// first, then one index replacement. Actions are serialised within the console; against a bucket the index is
+/// replaced only if nobody changed it meanwhile.
 /// </summary>
 public sealed class ReleaseActions
 {
-    private readonly ReleaseStore _store;
+    private readonly IConsoleStore _store;
     private readonly ReleaseCatalog _catalog;
-    private readonly object _gate = new();
+    private readonly SemaphoreSlim _gate = new(1, 1);
 
     /// <summary>Actions on <paramref name="store"/>.</summary>
-    public ReleaseActions(ReleaseStore store, ReleaseCatalog catalog)
+    public ReleaseActions(IConsoleStore store, ReleaseCatalog catalog)
     {
         _store = store;
         _catalog = catalog;
     }
 
+    /// <summary>
+    /// Whether <paramref name="channel"/> carries the studio's signed statements. The console holds no signing key,
+    /// and devices with the studio's keys refuse an index change nobody signed, so such channels change only
+    /// through the packer.
+    /// </summary>
+    public Task<bool> IsSignedAsync(string channel, CancellationToken cancellationToken) => _store.IsSignedAsync(channel, cancellationToken);
+
     /// <summary>What <paramref name="channel"/>'s devices get now.</summary>
     /// <exception cref="ConsoleRefusal">The channel is not in the release index.</exception>
-    public ChannelState StateOf(string channel)
+    public async Task<ChannelState> StateOfAsync(string channel, CancellationToken cancellationToken)
     {
-        var index = _catalog.ReadIndex();
+        var index = await _catalog.ReadIndexAsync(cancellationToken);
         if (!index.Channels.TryGetValue(channel, out var releases))
         {
             throw new ConsoleRefusal(404, $"channel '{channel}' is not in the release index");
@@ -33,12 +42,17 @@ public sealed class ReleaseActions
 
     /// <summary>What the channel's devices would get after <paramref name="action"/>; nothing is written.</summary>
     /// <exception cref="ConsoleRefusal">The action cannot be done in the channel's present state.</exception>
-    public ChannelState Preview(ConsoleAction action)
+    public async Task<ChannelState> PreviewAsync(ConsoleAction action, CancellationToken cancellationToken)
     {
-        var before = StateOf(action.Channel);
+        var before = await StateOfAsync(action.Channel, cancellationToken);
+        if (await IsSignedAsync(action.Channel, cancellationToken))
+        {
+            throw new ConsoleRefusal(409, $"channel '{action.Channel}' carries signed release statements and the console holds no signing key; "
+                + "make this change with the packer (publish --percent, promote or rollback with the signing key) so that devices accept it");
+        }
         return action.Kind switch
         {
-            ConsoleActionKind.Stage => StagePreview(before, action),
+            ConsoleActionKind.Stage => await StagePreviewAsync(before, action, cancellationToken),
             ConsoleActionKind.Percent => before.Staged is null
                 ? throw new ConsoleRefusal(409, $"channel '{action.Channel}' has no staged rollout whose share could change")
                 : before with { StagedPercent = action.Percent!.Value },
@@ -55,41 +69,46 @@ public sealed class ReleaseActions
 
     /// <summary>Carries out <paramref name="action"/>; returns the states before and after.</summary>
     /// <exception cref="ConsoleRefusal">The action cannot be done; nothing changed.</exception>
-    public (ChannelState Before, ChannelState After) Apply(ConsoleAction action)
+    public async Task<(ChannelState Before, ChannelState After)> ApplyAsync(ConsoleAction action, CancellationToken cancellationToken)
     {
-        lock (_gate)
+        await _gate.WaitAsync(cancellationToken);
+        try
         {
-            var before = StateOf(action.Channel);
-            Preview(action);
+            var before = await StateOfAsync(action.Channel, cancellationToken);
+            await PreviewAsync(action, cancellationToken);
             try
             {
-                switch (action.Kind)
+                await (action.Kind switch
                 {
-                    case ConsoleActionKind.Stage:
-                        _store.Stage(action.Channel, action.Release!, action.Percent!.Value);
-                        break;
-                    case ConsoleActionKind.Percent:
-                        _store.Stage(action.Channel, before.Staged!, action.Percent!.Value);
-                        break;
-                    case ConsoleActionKind.Promote:
-                        _store.PromoteStaged(action.Channel);
-                        break;
-                    default:
-                        _store.Rollback(action.Channel);
-                        break;
-                }
+                    ConsoleActionKind.Stage => _store.StageAsync(action.Channel, action.Release!, action.Percent!.Value, cancellationToken),
+                    ConsoleActionKind.Percent => _store.StageAsync(action.Channel, before.Staged!, action.Percent!.Value, cancellationToken),
+                    ConsoleActionKind.Promote => _store.PromoteStagedAsync(action.Channel, cancellationToken),
+                    _ => _store.RollbackAsync(action.Channel, cancellationToken),
+                });
+            }
+            catch (ReleaseIndexConflictException e)
+            {
+                throw new ConsoleRefusal(409, e.Message);
+            }
+            catch (BucketUnavailableException e)
+            {
+                throw new ConsoleRefusal(503, e.Message);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 throw new ConsoleRefusal(409, e.Message);
             }
-            return (before, StateOf(action.Channel));
+            return (before, await StateOfAsync(action.Channel, cancellationToken));
+        }
+        finally
+        {
+            _gate.Release();
         }
     }
 
-    private ChannelState StagePreview(ChannelState before, ConsoleAction action)
+    private async Task<ChannelState> StagePreviewAsync(ChannelState before, ConsoleAction action, CancellationToken cancellationToken)
     {
-        if (!_catalog.Releases().Contains(action.Release!))
+        if (!(await _catalog.ReleasesAsync(cancellationToken)).Contains(action.Release!))
         {
             throw new ConsoleRefusal(404, $"release '{action.Release}' is not published");
         }

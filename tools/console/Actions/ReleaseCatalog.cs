@@ -1,58 +1,59 @@
+using GameShell.PatchServer.Bucket;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Planning;
 using GameShell.Publish.Records;
+using GameShell.ReleaseConsole.Stores;
 
 namespace GameShell.ReleaseConsole.Actions;
 
 /// <summary>Reads the release store for the pages: the index, the published releases, their records and the update plans between them.</summary>
 public sealed class ReleaseCatalog
 {
-    private readonly ReleaseStore _store;
+    private readonly IConsoleStore _store;
 
     /// <summary>A catalog of <paramref name="store"/>.</summary>
-    public ReleaseCatalog(ReleaseStore store)
+    public ReleaseCatalog(IConsoleStore store)
     {
         _store = store;
     }
 
     /// <summary>The release index.</summary>
     /// <exception cref="ConsoleRefusal">The index cannot be read.</exception>
-    public ReleaseIndex ReadIndex()
+    public async Task<ReleaseIndex> ReadIndexAsync(CancellationToken cancellationToken)
     {
         try
         {
-            return _store.ReadIndex();
+            return await _store.ReadIndexAsync(cancellationToken);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or BucketUnavailableException)
         {
             throw new ConsoleRefusal(503, "the release index cannot be read: " + e.Message);
         }
     }
 
     /// <summary>Ids of every published release, sorted.</summary>
-    public List<string> Releases()
-    {
-        string folder = Path.Combine(_store.Root, "releases");
-        if (!Directory.Exists(folder))
-        {
-            return [];
-        }
-        return Directory.EnumerateDirectories(folder)
-            .Select(Path.GetFileName)
-            .Where(n => n is not null && ReleaseName.IsPlain(n) && File.Exists(_store.RecordPath(n)))
-            .Select(n => n!)
-            .OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal)
-            .ToList();
-    }
-
-    /// <summary>The record of <paramref name="release"/>, or null when it is missing or unreadable.</summary>
-    public HotUpdateConfig? Record(string release)
+    /// <exception cref="ConsoleRefusal">The store cannot be listed.</exception>
+    public async Task<List<string>> ReleasesAsync(CancellationToken cancellationToken)
     {
         try
         {
-            return VersionRecordJson.Read(File.ReadAllText(_store.RecordPath(release)));
+            return (await _store.ListReleasesAsync(cancellationToken)).OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BucketUnavailableException)
+        {
+            throw new ConsoleRefusal(503, "the published releases cannot be listed: " + e.Message);
+        }
+    }
+
+    /// <summary>The record of <paramref name="release"/>, or null when it is missing or unreadable.</summary>
+    public async Task<HotUpdateConfig?> RecordAsync(string release, CancellationToken cancellationToken)
+    {
+        try
+        {
+            string? text = await _store.ReadRecordAsync(release, cancellationToken);
+            return text is null ? null : VersionRecordJson.Read(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or BucketUnavailableException)
         {
             return null;
         }

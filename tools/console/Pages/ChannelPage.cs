@@ -18,6 +18,7 @@ public static class ChannelPage
         IReadOnlyList<AdoptionBin> LastHour,
         IReadOnlyList<AdoptionBin> LastDay,
         IReadOnlyDictionary<Uri, string> Instances,
+        bool Signed,
         string? Flash,
         bool FlashIsRefusal);
 
@@ -100,7 +101,12 @@ public static class ChannelPage
         string Form(string id, string kind, string label, string fields = "") =>
             $"<form method=\"post\" action=\"{Html.E(action)}\" id=\"{id}\">{Html.AntiForgeryField(antiForgery)}<input type=\"hidden\" name=\"action\" value=\"{kind}\">{fields}<button type=\"submit\">{label}</button></form>";
 
-        var html = new StringBuilder("<div class=\"card actions\"><h2>Actions</h2><p>Each action asks for confirmation and is written to the audit log.</p>");
+        var html = new StringBuilder("<div class=\"card actions\"><h2>Actions</h2>");
+        if (m.Signed)
+        {
+            return html.Append("<p id=\"signed\">This channel carries the studio's signed release statements. The console holds no signing key, so rollouts on it are made with the packer (publish --percent, promote, rollback with the signing key); devices refuse an unsigned change.</p></div>").ToString();
+        }
+        html.Append("<p>Each action asks for confirmation and is written to the audit log.</p>");
         var candidates = m.Published.Where(r => r != m.State.Current).ToList();
         if (candidates.Count > 0 && m.State.Current is not null)
         {

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace GameShell.PatchServer.Protocol;
 
 /// <summary>Payload of a successful answer.</summary>
@@ -8,4 +10,8 @@ public sealed class HotPatchResp
 
     /// <summary>Version label of the target release (the record's "GameVer").</summary>
     public string gameVersion { get; set; } = "";
+
+    /// <summary>The studio's release statement found beside the index, carried as text; absent when there is none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? statement { get; set; }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace GameShell.PatchServer.Releases;
 
 /// <summary>
@@ -8,19 +6,13 @@ namespace GameShell.PatchServer.Releases;
 /// The index is replaced atomically, so a running service always reads a whole index.
 /// Not safe for two writers at once; the service only reads.
 /// </summary>
-public sealed class ReleaseStore
+public sealed class ReleaseStore : IReleaseSource
 {
     /// <summary>File name of the index in the server folder.</summary>
     public const string IndexFileName = "releases.json";
 
     /// <summary>File name of a release's version record.</summary>
     public const string RecordFileName = "HotUpdateConfig.json";
-
-    private static readonly JsonSerializerOptions IndexJson = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-    };
 
     /// <summary>Opens (without creating) the server folder at <paramref name="root"/>.</summary>
     public ReleaseStore(string root)
@@ -65,51 +57,7 @@ public sealed class ReleaseStore
         {
             return new ReleaseIndex();
         }
-        try
-        {
-            var index = JsonSerializer.Deserialize<ReleaseIndex>(text, IndexJson)
-                ?? throw new InvalidDataException($"{IndexPath} holds no index");
-            if (ProblemOf(index) is { } problem)
-            {
-                throw new InvalidDataException($"{IndexPath} is not a readable release index: {problem}");
-            }
-            // Dictionaries come back with the default comparer; channel codes match exactly.
-            index.Channels = new Dictionary<string, ChannelReleases>(index.Channels, StringComparer.Ordinal);
-            return index;
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{IndexPath} is not a readable release index: {e.Message}", e);
-        }
-    }
-
-    // The reader fills what the file says, nulls included; every member the service reads must be there.
-    private static string? ProblemOf(ReleaseIndex index)
-    {
-        if (index.Channels is null)
-        {
-            return "\"channels\" is null";
-        }
-        foreach (var (channel, releases) in index.Channels)
-        {
-            if (releases is null)
-            {
-                return $"channel '{channel}' is null";
-            }
-            if (releases.History is null)
-            {
-                return $"channel '{channel}' has a null \"history\"";
-            }
-            if (releases.History.Any(r => !ReleaseName.IsPlain(r)))
-            {
-                return $"channel '{channel}' has a release id in \"history\" that is null or not a plain name";
-            }
-            if (releases.Staged is { } staged && (!ReleaseName.IsPlain(staged.Release) || staged.Percent is < 0 or > 100))
-            {
-                return $"channel '{channel}' has a staged rollout without a plain release id or with a share outside 0 to 100";
-            }
-        }
-        return null;
+        return ReleaseIndexJson.Parse(text, IndexPath);
     }
 
     /// <summary>Replaces the index file atomically.</summary>
@@ -117,7 +65,7 @@ public sealed class ReleaseStore
     {
         Directory.CreateDirectory(Root);
         string temp = IndexPath + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(index, IndexJson));
+        File.WriteAllText(temp, ReleaseIndexJson.Write(index));
         File.Move(temp, IndexPath, overwrite: true);
     }
 
@@ -237,6 +185,15 @@ public sealed class ReleaseStore
         WriteIndex(index);
         return releases.Current!;
     }
+
+    /// <inheritdoc/>
+    public string ReadRecord(string release) => File.ReadAllText(RecordPath(release));
+
+    /// <inheritdoc/>
+    public string? ReadStatement(string channel, string release) => new ReleaseStatementFiles(Root).Read(channel, release);
+
+    /// <inheritdoc/>
+    public ReleaseSourceHealth Health => new("ok", "folder " + Root, null, null, null);
 
     private void RequirePublished(string release)
     {

@@ -15,7 +15,7 @@ namespace GameShell.Publish.Cli;
 /// command line: the archive password is read from GAMESHELL_ARCHIVE_PASSWORD or, with
 /// --password-stdin, from the first line of standard input.
 /// </summary>
-public sealed class PublishCli
+public sealed partial class PublishCli
 {
     /// <summary>Environment variable holding the archive password.</summary>
     public const string PasswordVariable = "GAMESHELL_ARCHIVE_PASSWORD";
@@ -46,6 +46,8 @@ public sealed class PublishCli
             PublishS3Command(),
             PromoteCommand(),
             RollbackCommand(),
+            ResignCommand(),
+            PublicKeyCommand(),
         };
         var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false };
         if (output is not null)
@@ -82,13 +84,18 @@ public sealed class PublishCli
             Description = "archive size (MiB) devices hold in memory; larger archives pack with a warning (default 256)",
             DefaultValueFactory = _ => (int)(PackRequest.DefaultDeviceMemoryBudget >> 20),
         };
+        var signChannel = new Option<string?>("--channel") { Description = "channel code of the release statement (with a signing key)" };
+        var signing = new SigningOptions();
 
         var command = new Command("pack", "pack content folders into password archives and write the version record")
         {
-            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget,
+            content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget, signChannel,
         };
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
+            using var key = LoadKey(parse, signing);
+            CheckPackSigning(key, parse.GetValue(signChannel));
             string? password = parse.GetValue(passwordStdin) ? _stdin.ReadLine() : _environment(PasswordVariable);
             if (string.IsNullOrEmpty(password))
             {
@@ -138,6 +145,7 @@ public sealed class PublishCli
                 _console.MarkupLine("[yellow]warning:[/] " + Markup.Escape(warning));
             }
             _console.WriteLine("record: " + result.RecordPath);
+            SignPacked(parse, signing, key, parse.GetValue(signChannel), result, previousPath);
         }));
         return command;
     }
@@ -195,14 +203,16 @@ public sealed class PublishCli
     private Command PublishCommand()
     {
         var releaseDir = new Option<string>("--release-dir") { Description = "release folder written by pack", Required = true };
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
         var release = new Option<string?>("--release") { Description = "release id (default: the record's GameVerInnerCode)" };
         var percent = new Option<int>("--percent") { Description = "share of players, 1-100 (below 100: staged rollout)", DefaultValueFactory = _ => 100 };
-        var command = new Command("publish", "publish a packed release into a patch server folder") { releaseDir, server, channel, release, percent };
+        var command = WithStore(new Command("publish", "publish a packed release into a patch server folder or a bucket") { releaseDir, channel, release, percent }, store);
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
-            var outcome = new ServerPublisher(new ReleaseStore(parse.GetRequiredValue(server))).Publish(
+            var outcome = PublishIn(parse, store, signing,
                 parse.GetRequiredValue(releaseDir), parse.GetRequiredValue(channel), parse.GetValue(release), parse.GetValue(percent));
             foreach (string file in outcome.CopiedFiles)
             {
@@ -263,13 +273,15 @@ public sealed class PublishCli
 
     private Command PromoteCommand()
     {
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
-        var command = new Command("promote", "make the channel's staged release current for every player") { server, channel };
+        var command = WithStore(new Command("promote", "make the channel's staged release current for every player") { channel }, store);
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).PromoteStaged(channelCode);
+            string current = PromoteIn(parse, store, signing, channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
@@ -277,13 +289,15 @@ public sealed class PublishCli
 
     private Command RollbackCommand()
     {
-        var server = new Option<string>("--server") { Description = "patch server folder", Required = true };
+        var store = NewStoreOptions();
         var channel = new Option<string>("--channel") { Description = "channel code", Required = true };
-        var command = new Command("rollback", "end a staged rollout, or return the channel to its previous release") { server, channel };
+        var command = WithStore(new Command("rollback", "end a staged rollout, or return the channel to its previous release") { channel }, store);
+        var signing = new SigningOptions();
+        signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
         {
             string channelCode = parse.GetRequiredValue(channel);
-            string current = new ReleaseStore(parse.GetRequiredValue(server)).Rollback(channelCode);
+            string current = RollbackIn(parse, store, signing, channelCode);
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;

@@ -13,6 +13,9 @@ namespace GameShell.Publish.Publishing;
 /// "&lt;prefix&gt;/&lt;folder&gt;/&lt;version&gt;/&lt;archive&gt;", the path the packer put into the download URLs.
 /// Credentials and the bucket are checked, and every archive is looked up, before the first upload;
 /// an object already there is kept when its digest matches and never overwritten when it differs.
+/// Every upload is created only where no object exists (a racing publisher's object is never replaced) and is
+/// checked afterwards by its digest; an archive kept from an earlier release without a digest here is checked
+/// by its size.
 /// </summary>
 public sealed class S3Publisher : IDisposable
 {
@@ -58,7 +61,7 @@ public sealed class S3Publisher : IDisposable
             }
             string key = KeyOf(asset);
             string source = Path.Combine(releaseDirectory, asset.AssetName);
-            string? etag = (await ETagAsync(key, cancellationToken))?.Trim('"');
+            var (etag, length) = await MetadataAsync(key, cancellationToken);
             bool packedHere = File.Exists(source);
             packedDigests.TryGetValue(asset.AssetName, out string? packedMd5);
             string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
@@ -75,6 +78,10 @@ public sealed class S3Publisher : IDisposable
                 }
                 uploads.Add((key, source, expected!));
             }
+            else if (expected is null && length != asset.AssetSize)
+            {
+                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with {length} bytes but the record says {asset.AssetSize}; nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
+            }
             else if (expected is null || etag == expected)
             {
                 kept.Add(key);
@@ -86,20 +93,29 @@ public sealed class S3Publisher : IDisposable
         }
 
         var uploaded = new List<string>();
-        foreach (var (key, path, md5) in uploads)
+        foreach (var (key, path, md5) in uploads.DistinctBy(u => u.Key))
         {
-            await Call(() => _client.PutObjectAsync(new PutObjectRequest
+            try
             {
-                BucketName = _settings.Bucket,
-                Key = key,
-                FilePath = path,
-                ContentType = "application/zip",
-                CannedACL = S3CannedACL.PublicRead,
-                UseChunkEncoding = false,
-                // The server refuses a body whose digest differs, so a damaged upload never lands.
-                MD5Digest = Convert.ToBase64String(Convert.FromHexString(md5)),
-            }, cancellationToken), "uploading " + key);
-            string? stored = (await ETagAsync(key, cancellationToken))?.Trim('"');
+                await Call(() => _client.PutObjectAsync(new PutObjectRequest
+                {
+                    BucketName = _settings.Bucket,
+                    Key = key,
+                    FilePath = path,
+                    ContentType = "application/zip",
+                    CannedACL = S3CannedACL.PublicRead,
+                    UseChunkEncoding = false,
+                    // The server refuses a body whose digest differs, so a damaged upload never lands.
+                    MD5Digest = Convert.ToBase64String(Convert.FromHexString(md5)),
+                    // Another publisher may have put this key meanwhile: never replace an archive devices may be reading.
+                    IfNoneMatch = "*",
+                }, cancellationToken), "uploading " + key);
+            }
+            catch (ContentRefusedException e) when (e.InnerException is AmazonS3Exception { StatusCode: HttpStatusCode.PreconditionFailed })
+            {
+                // Someone else's upload of this key: fine only if it is the same archive, which the check below tells.
+            }
+            string? stored = (await MetadataAsync(key, cancellationToken)).ETag;
             if (stored != md5)
             {
                 throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with MD5 {stored ?? "(none)"} after uploading {md5}; the release is not published") { ExitCode = PublishExitCodes.TargetDiffers };
@@ -119,16 +135,17 @@ public sealed class S3Publisher : IDisposable
         Call(() => _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _settings.Bucket, MaxKeys = 1 }, cancellationToken),
             "checking bucket " + _settings.Bucket);
 
-    private async Task<string?> ETagAsync(string key, CancellationToken cancellationToken)
+    // The ETag without quotes (the MD5 of a single-part upload) and the length; null and -1 when there is no object.
+    private async Task<(string? ETag, long Length)> MetadataAsync(string key, CancellationToken cancellationToken)
     {
         try
         {
             var metadata = await _client.GetObjectMetadataAsync(_settings.Bucket, key, cancellationToken);
-            return metadata.ETag;
+            return (metadata.ETag?.Trim('"'), metadata.ContentLength);
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound)
         {
-            return null;
+            return (null, -1);
         }
         catch (AmazonS3Exception e)
         {

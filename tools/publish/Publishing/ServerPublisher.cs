@@ -26,8 +26,9 @@ public sealed class ServerPublisher
     /// <param name="channel">Channel code the release is for.</param>
     /// <param name="release">Release id; by default the record's "GameVerInnerCode".</param>
     /// <param name="percent">100 makes it current; 1 to 99 stages it for that share of players.</param>
+    /// <param name="beforeIndex">Called with the release id and the stored record text after the record is stored and before the index points at it.</param>
     /// <exception cref="ContentRefusedException">The release is inconsistent or would overwrite published files; nothing changed.</exception>
-    public PublishOutcome Publish(string releaseDirectory, string channel, string? release = null, int percent = 100)
+    public PublishOutcome Publish(string releaseDirectory, string channel, string? release = null, int percent = 100, Action<string, string>? beforeIndex = null)
     {
         if (percent is < 1 or > 100)
         {
@@ -106,6 +107,7 @@ public sealed class ServerPublisher
         try
         {
             _store.AddRelease(release, recordText);
+            beforeIndex?.Invoke(release, recordText);
             if (percent == 100)
             {
                 _store.Promote(channel, release);
