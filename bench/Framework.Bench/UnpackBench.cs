@@ -18,6 +18,7 @@ internal static class UnpackBench
             ("2,000 small entries", 2000, 60L << 20, 0, 0),
             ("10 entries of 15 MiB", 0, 0, 10, 15L << 20),
             ("mix: 1,900 small + 6 of 15 MiB", 1900, 60L << 20, 6, 15L << 20),
+            ("1 entry of 150 MiB (serial)", 0, 0, 1, 150L << 20),
         };
         Console.WriteLine("mix                              | unzip -P s | Zip s (array) | ratio | Zip s (file) | ratio | peak MB unzip / array / file");
         foreach (var mix in mixes)
