@@ -71,8 +71,11 @@ internal sealed class EntryReader : IDisposable
         }
     }
 
-    /// <summary>Opens the entry's decoded data. Throws <see cref="UnzipFailureException"/> for a wrong or missing password.</summary>
-    public static EntryReader Open(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
+    /// <summary>
+    /// Opens the entry's decoded data. Throws <see cref="UnzipFailureException"/> for a wrong or missing password.
+    /// With <paramref name="decryptAhead"/> a classic entry is decrypted on a thread of its own beside the inflater.
+    /// </summary>
+    public static EntryReader Open(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, bool decryptAhead = false)
     {
         if (layout.Cipher != EntryCipher.None && secrets is null)
         {
@@ -84,6 +87,7 @@ internal sealed class EntryReader : IDisposable
         {
             case EntryCipher.Classic:
                 raw = new EntryDataStream(archive, layout.DataStart + ClassicHeaderSize, layout.DataLength - ClassicHeaderSize, ClassicDecryptor(archive, entry, layout, secrets!));
+                raw = decryptAhead ? new DecryptAheadStream(raw) : raw;
                 break;
             case EntryCipher.Aes:
                 raw = OpenAes(archive, entry, layout, secrets!);

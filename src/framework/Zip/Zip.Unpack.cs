@@ -9,6 +9,9 @@ public static partial class Zip
 {
     private const int CopyBufferSize = 1 << 17;
 
+    // An entry decoded in place larger than this has its cipher run on a thread of its own beside the inflater.
+    private const long DecryptAheadBytes = 4L << 20;
+
     // ENOSPC as the platform reports it on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
     private const int DiskFullErrno = 28;
     private const int DiskFullWindows = 0x70;
@@ -247,7 +250,7 @@ public static partial class Zip
 
     private static void DecodeToFile(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, string target, byte[] buffer)
     {
-        using var reader = EntryReader.Open(source, entry, layout, secrets);
+        using var reader = EntryReader.Open(source, entry, layout, secrets, decryptAhead: layout.DataLength > DecryptAheadBytes);
         using var file = Written(entry.Name, () => new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan));
         var crc = new Crc32();
         long written = 0;
