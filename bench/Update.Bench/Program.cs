@@ -8,7 +8,10 @@ namespace GameShell.Update.Bench;
 /// A whole update at the size studios ship, beside the command-line chain (curl, then unzip -P, then md5sum -c, per
 /// archive) from the same server in the same run, rounds interleaved. The release is the sample game's release 2
 /// grown to the asked size; it is packed by the packer and served by the patch server, and the app runs headless.
-/// Usage: GameShell.Update.Bench [--size-mb N[,N…]] [--files N] [--rounds N] [--work DIR] [--no-build]
+/// The window runs (on a private Xvfb) read the frame times of the update from --frame-stats and the CPU of a still
+/// screen (the query-failure dialog) from /proc. --repo measures another checkout's Release build with this bench.
+/// Usage: GameShell.Update.Bench [--size-mb N[,N…]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window]
+///        [--still-seconds N] [--repo DIR] [--text-files N] (N of the files in the text folder, checked one per frame)
 /// </summary>
 internal static class Program
 {
@@ -19,9 +22,13 @@ internal static class Program
     {
         var sizes = new List<int> { 200 };
         int files = 1900;
+        int textFiles = 0;
         int rounds = 3;
         string? work = null;
+        string? repoDir = null;
         bool build = true;
+        bool window = true;
+        double stillSeconds = 10;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,13 +48,25 @@ internal static class Program
                 case "--no-build":
                     build = false;
                     break;
+                case "--text-files":
+                    textFiles = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--no-window":
+                    window = false;
+                    break;
+                case "--still-seconds":
+                    stillSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--repo":
+                    repoDir = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: GameShell.Update.Bench [--size-mb N[,N...]] [--files N] [--rounds N] [--work DIR] [--no-build]");
+                    Console.Error.WriteLine("usage: GameShell.Update.Bench [--size-mb N[,N...]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window] [--still-seconds N] [--repo DIR] [--text-files N]");
                     return 2;
             }
         }
 
-        var repo = Repo.Find();
+        var repo = repoDir is null ? Repo.Find() : Repo.At(repoDir);
         if (build)
         {
             foreach (var project in new[] { "src/app/GameShell.App.csproj", "tools/publish/GameShell.Publish.csproj", "tools/patchserver/GameShell.PatchServer.csproj" })
@@ -59,6 +78,13 @@ internal static class Program
         work ??= Path.Combine(Path.GetTempPath(), "gs-update-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
         var env = new Dictionary<string, string> { ["GAMESHELL_ARCHIVE_PASSWORD"] = Password, ["NO_COLOR"] = "1" };
+        using var windows = window ? WindowRuns.Start() : null;
+        if (window && windows is null)
+        {
+            Console.WriteLine("no Xvfb: the window runs are left out");
+        }
+
+        var windowSetup = windows is null ? null : new WindowSetup(windows, WindowRuns.HasFrameStats(repo), stillSeconds);
         try
         {
             // The sample release as it ships: the start-up reference for a start with nothing to download.
@@ -66,11 +92,11 @@ internal static class Program
             foreach (int size in sizes)
             {
                 string content = Path.Combine(work, "content-" + size);
-                var (bytes, count) = ReleaseContent.Write(repo.SampleRelease, content, size * 1_000_000L, files, 20261225 + size);
+                var (bytes, count) = ReleaseContent.Write(repo.SampleRelease, content, size * 1_000_000L, files, 20261225 + size, textFiles);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "release of {0:F0} MB in {1} files", bytes / 1e6, count));
                 var stage = Stage.Prepare(repo, Path.Combine(work, "stage-" + size), content, env);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "archives: {0}", string.Join(", ", stage.Archives.Select(a => $"{a.Name} {a.Size / 1048576.0:F1} MiB"))));
-                Measure(repo, sample, stage, rounds, env);
+                Measure(repo, sample, stage, rounds, env, windowSetup);
                 stage.Dispose();
             }
 
@@ -84,8 +110,12 @@ internal static class Program
         return 0;
     }
 
-    private static void Measure(Repo repo, Stage sample, Stage stage, int rounds, Dictionary<string, string> env)
+    private sealed record WindowSetup(WindowRuns Runs, bool FrameStats, double StillSeconds);
+
+    private static void Measure(Repo repo, Stage sample, Stage stage, int rounds, Dictionary<string, string> env, WindowSetup? window)
     {
+        var frames = new List<WindowRuns.Frames>();
+        var still = new List<WindowRuns.Cpu>();
         var chain = new List<Tool.Run>();
         var fresh = new List<Tool.Run>();
         var nothing = new List<Tool.Run>();
@@ -101,6 +131,17 @@ internal static class Program
             empty.Add(App(repo, sample, small, env));
             Directory.Delete(persistent, recursive: true);
             Directory.Delete(small, recursive: true);
+            if (window is not null)
+            {
+                if (window.FrameStats)
+                {
+                    string shown = Path.Combine(stage.Folder, "window-" + r);
+                    frames.Add(window.Runs.Update(repo, stage, shown, env));
+                    Directory.Delete(shown, recursive: true);
+                }
+
+                still.Add(window.Runs.StillScreen(repo, Path.Combine(stage.Folder, "still-" + r), window.StillSeconds, env));
+            }
         }
 
         double chainS = Median(chain.Select(c => c.Seconds));
@@ -116,6 +157,16 @@ internal static class Program
         Console.WriteLine(F("| peak RSS during the update | {0:F0} MiB | {1:F0} MiB | goal ≤ {2:F0} MiB (1.25 × largest archive {3:F0} MiB + 160) |",
             Median(fresh.Select(c => c.PeakMiB)), Median(chain.Select(c => c.PeakMiB)), 1.25 * largest / 1048576.0 + 160, largest / 1048576.0));
         Console.WriteLine(F("| start with the release installed, nothing to download | {0:F2} s | sample release: {1:F2} s | +{2:F2} s |", nothingS, emptyS, nothingS - emptyS));
+        if (window is not null)
+        {
+            Console.WriteLine(frames.Count == 0
+                ? "| frame times in the window during the update | n/a (this build has no --frame-stats) | | goal p99 ≤ 20 ms, max ≤ 50 ms |"
+                : F("| frame times in the window during the update: p50 / p99 / max | {0:F1} / {1:F1} / {2:F1} ms | ({3:F0} frames) | goal p99 ≤ 20 ms, max ≤ 50 ms |",
+                    Median(frames.Select(f => f.P50)), Median(frames.Select(f => f.P99)), Median(frames.Select(f => f.Max)), Median(frames.Select(f => (double)f.Count))));
+            Console.WriteLine(F("| still screen in the window (query-failure dialog, {0:F0} s): process / main thread | {1:F1} % / {2:F1} % of a core | | goal ≤ 25 % / ≤ 10 % |",
+                window.StillSeconds, Median(still.Select(c => c.Process)), Median(still.Select(c => c.MainThread))));
+        }
+
         Console.WriteLine(F("(medians of {0} interleaved rounds; every app run ended with exit code 0)", rounds));
     }
 

@@ -15,8 +15,9 @@ internal static class ReleaseContent
     private const double IncompressibleShare = 0.6;
 
     /// <summary>Copies <paramref name="sample"/> into <paramref name="folder"/> and adds the generated bundle files.</summary>
+    /// <param name="textFiles">How many of the small files go to the text folder (checked one per frame) instead of the bundle folder.</param>
     /// <returns>The bytes of the whole content folder and its file count.</returns>
-    public static (long Bytes, int Files) Write(string sample, string folder, long targetBytes, int files, int seed)
+    public static (long Bytes, int Files) Write(string sample, string folder, long targetBytes, int files, int seed, int textFiles = 0)
     {
         CopyTree(sample, folder);
         targetBytes -= Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
@@ -55,10 +56,11 @@ internal static class ReleaseContent
         var buffer = new byte[1 << 20];
         for (int i = 0; i < sizes.Count; i++)
         {
-            string dir = Path.Combine(folder, "AssetBundle", "pack" + (i % 40).ToString("00", CultureInfo.InvariantCulture));
+            bool text = i >= large && i - large < textFiles;
+            string dir = Path.Combine(folder, text ? "TextAB" : "AssetBundle", (text ? "extra" : "pack") + (i % 40).ToString("00", CultureInfo.InvariantCulture));
             Directory.CreateDirectory(dir);
             // Keeps the running share of incompressible bytes near the goal, large files included.
-            bool random_ = incompressible < IncompressibleShare * (written + sizes[i]);
+            bool random_ = !text && incompressible < IncompressibleShare * (written + sizes[i]);
             string path = Path.Combine(dir, "asset" + i.ToString("00000", CultureInfo.InvariantCulture) + (random_ ? ".bin" : ".txt"));
             WriteFile(path, sizes[i], random_, random, buffer);
             written += sizes[i];

@@ -15,6 +15,11 @@ internal sealed record Repo(string Root)
 
     public string Release1Record => Path.Combine(AppBin, "releases/release1-record.json");
 
+    /// <summary>The checkout at <paramref name="root"/> (another build of the product, to compare with).</summary>
+    public static Repo At(string root) => File.Exists(Path.Combine(root, "GameShell.slnx"))
+        ? new Repo(Path.GetFullPath(root))
+        : throw new InvalidOperationException(root + " is not a checkout of the product");
+
     public static Repo Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

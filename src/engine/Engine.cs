@@ -204,6 +204,7 @@ public sealed partial class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
         Time.BeginFrame();
+        DropPassedWakes();
         MainThread.Drain(ex => Log.Error("[Engine] queued work failed: " + ex));
 
         var starting = _pendingFirstFrame.ToArray();

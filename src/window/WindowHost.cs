@@ -34,6 +34,12 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private readonly RaylibRenderServices _render;
     private readonly Dictionary<Camera, (IRenderTarget Source, IRenderTarget Destination)> _cameraTargets = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly DisplayEventWait _events;
+    private DrawList _frame = new();
+    private DrawList _drawn = new();
+    private (int Width, int Height) _drawnSize;
+    private (long Texts, long Pictures) _drawnUploads;
+    private TimeSpan _lastDrawAt;
     private FrameInput _frameInput = new();
     private UiButton? _pressedButton;
     private TimeSpan _nextFrame;
@@ -58,6 +64,8 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         }
 
         _options = options ?? new WindowHostOptions();
+        TargetFps = _options.TargetFps;
+        StillScreenRedrawSeconds = _options.StillScreenRedrawSeconds;
         Engine = engine;
         Memory = new MemoryLogSink();
         if (_options.KeepLogInMemory)
@@ -67,7 +75,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        var connections = DisplayEventWait.DisplaySockets();
         Raylib.InitWindow(Math.Max(_options.Width, _options.MinWidth), Math.Max(_options.Height, _options.MinHeight), _options.Title);
+        _events = DisplayEventWait.Find(connections);
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -110,6 +120,18 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     /// <summary>Texts shaped and uploaded so far (each change of a drawn text costs one).</summary>
     public long TextUploads => _texts.Uploads;
+
+    /// <summary>Frames per second the loop aims at (from <see cref="WindowHostOptions.TargetFps"/>); 0 runs unpaced.</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>Seconds between redraws of a still screen (from <see cref="WindowHostOptions.StillScreenRedrawSeconds"/>); 0 draws every frame.</summary>
+    public double StillScreenRedrawSeconds { get; set; }
+
+    /// <summary>Frames whose picture was drawn; a frame that would draw the same picture as the last one skips its GPU work.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Whether the loop sleeps on the display connection between frames (else it polls every millisecond).</summary>
+    public bool WaitsOnDisplay => _events.CanBlock;
 
     /// <summary>Seconds the last frame took from its input to the end of drawing (without waiting for the frame rate).</summary>
     public double LastFrameWorkSeconds { get; private set; }
@@ -221,14 +243,15 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     void IFramePresenter.Draw(Engine engine)
     {
-        Raylib.BeginDrawing();
+        var drawing = false;
         try
         {
-            Raylib.ClearBackground(Paint.Premultiplied(_options.ClearColor));
+            // Everything is recorded first; the GPU work is done only when the picture would change.
             _widgets.BeginFrame();
             var t = CurrentTransform();
-            DrawCameras(engine, t);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var cameras = RecordCameras(engine, t);
+            _frame.Clear();
+            _widgets.Output = _frame;
             foreach (var scene in engine.Scenes.LoadedScenes)
             {
                 foreach (var root in scene.Roots.ToArray())
@@ -238,13 +261,45 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             }
 
             _gui.Draw(_widgets);
+            var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (!MustDraw(cameras.Count > 0, size))
+            {
+                return;
+            }
+
+            drawing = true;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Paint.Premultiplied(_options.ClearColor));
+            DrawCameras(cameras);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            _frame.Replay();
             Raylib.EndBlendMode();
             _render.WritePendingCaptures();
+            (_drawn, _frame) = (_frame, _drawn);
+            _drawnSize = size;
+            _drawnUploads = (_texts.Uploads, _pictures.Loads);
+            _lastDrawAt = _clock.Elapsed;
+            FramesDrawn++;
+        }
+        catch
+        {
+            // Whatever was half recorded or drawn, the next frame draws in full.
+            _drawnSize = default;
+            throw;
         }
         finally
         {
-            Raylib.EndDrawing();
-            _pump.Collect();
+            if (drawing)
+            {
+                Raylib.EndDrawing();
+                _pump.Collect();
+            }
+            else
+            {
+                // A skipped frame still reads the window's events, as the end of drawing would.
+                _pump.Poll();
+            }
+
             _texts.EndFrame();
         }
     }
@@ -255,18 +310,28 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
 
+    // Between frames the thread sleeps on the display connection: an event wakes it to be read at once (so a press
+    // and a release inside one frame both count), the frame's time ends the wait.
     private void Pace()
     {
-        if (_options.TargetFps <= 0)
+        if (TargetFps <= 0)
         {
             return;
         }
 
-        var period = TimeSpan.FromSeconds(1.0 / _options.TargetFps);
-        while (_clock.Elapsed < _nextFrame)
+        var period = TimeSpan.FromSeconds(1.0 / TargetFps);
+        TimeSpan remaining;
+        while ((remaining = _nextFrame - _clock.Elapsed) > TimeSpan.Zero)
         {
-            Thread.Sleep(1);
-            _pump.Poll();
+            if (!_events.CanBlock)
+            {
+                Thread.Sleep(1);
+                _pump.Poll();
+            }
+            else if (_events.Wait(remaining))
+            {
+                _pump.Poll();
+            }
         }
 
         var now = _clock.Elapsed;
@@ -311,7 +376,21 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         return button is not null && button.IsAlive && button.SceneObject.ActiveInHierarchy ? button : null;
     }
 
-    private void DrawCameras(Engine engine, UiTransform t)
+    // A frame is drawn when its calls differ from the last drawn frame's, when the window's size or an uploaded
+    // texture changed (a new texture may reuse an old id), when a camera or a capture needs a rendered image, and
+    // otherwise at a low rate, so an uncovered window is repainted soon.
+    private bool MustDraw(bool cameras, (int, int) size)
+    {
+        if (StillScreenRedrawSeconds <= 0 || cameras || _render.HasPendingCaptures || size != _drawnSize
+            || _drawnUploads != (_texts.Uploads, _pictures.Loads) || !_frame.SameAs(_drawn))
+        {
+            return true;
+        }
+
+        return (_clock.Elapsed - _lastDrawAt).TotalSeconds >= StillScreenRedrawSeconds;
+    }
+
+    private List<(Camera Camera, DrawList Calls)> RecordCameras(Engine engine, UiTransform t)
     {
         var w = Math.Max(1, Raylib.GetRenderWidth());
         var h = Math.Max(1, Raylib.GetRenderHeight());
@@ -322,6 +401,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             _cameraTargets.Remove(gone);
         }
 
+        var recorded = new List<(Camera, DrawList)>();
         foreach (var camera in engine.FindAll<Camera>())
         {
             if (!camera.Enabled)
@@ -331,6 +411,21 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
             camera.PixelWidth = w;
             camera.PixelHeight = h;
+            var calls = new DrawList();
+            _widgets.Output = calls;
+            _widgets.DrawTree(engine, camera.SceneObject, t.Root, 1, t, skipCameras: false);
+            recorded.Add((camera, calls));
+        }
+
+        return recorded;
+    }
+
+    private void DrawCameras(List<(Camera Camera, DrawList Calls)> cameras)
+    {
+        var w = Math.Max(1, Raylib.GetRenderWidth());
+        var h = Math.Max(1, Raylib.GetRenderHeight());
+        foreach (var (camera, calls) in cameras)
+        {
             if (!_cameraTargets.TryGetValue(camera, out var targets) || targets.Source.Width != w || targets.Source.Height != h)
             {
                 if (targets.Source is not null)
@@ -347,7 +442,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             Raylib.BeginTextureMode(src.Target);
             Raylib.ClearBackground(Paint.Premultiplied(camera.BackgroundColor));
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            _widgets.DrawTree(engine, camera.SceneObject, t.Root, 1, t, skipCameras: false);
+            calls.Replay();
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
@@ -365,7 +460,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
                 }
                 catch (Exception ex)
                 {
-                    engine.Log.Error("[Window] rendered-image hook of " + hook + " failed: " + ex);
+                    camera.Engine.Log.Error("[Window] rendered-image hook of " + hook + " failed: " + ex);
                 }
             }
 

@@ -30,6 +30,12 @@ public sealed class WindowHostOptions
     /// <summary>Frames per second the loop aims at; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// Seconds between redraws of a still screen: a frame that would draw exactly what the last drawn frame showed
+    /// skips its GPU work until this much time passed. 0 draws every frame.
+    /// </summary>
+    public double StillScreenRedrawSeconds { get; set; } = 0.25;
+
     /// <summary>Folder that screen captures are written relative to; null uses the engine's persistent data folder.</summary>
     public string? PersistentDataPath { get; set; }
 

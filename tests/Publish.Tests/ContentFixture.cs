@@ -41,7 +41,7 @@ internal sealed class ContentFixture : IDisposable
 
     public PackResult Pack(
         string release, HotUpdateConfig? previous = null, IReadOnlyList<string>? archives = null, long? memoryBudget = null, IPackProgress? progress = null,
-        IReadOnlyDictionary<string, string>? previousArchives = null) =>
+        IReadOnlyDictionary<string, string>? previousArchives = null, IReadOnlyList<GameShell.Publish.Deltas.DeltaSource>? deltaSources = null) =>
         new ReleasePacker(new FrameworkArchiveWriter()).Pack(new PackRequest
         {
             DeviceMemoryBudget = memoryBudget ?? PackRequest.DefaultDeviceMemoryBudget,
@@ -55,6 +55,7 @@ internal sealed class ContentFixture : IDisposable
             ShopVer = 3,
             Previous = previous,
             Archives = archives,
+            DeltaSources = deltaSources ?? [],
         }, progress);
 
     public static byte[] RandomBytes(int count, int seed)

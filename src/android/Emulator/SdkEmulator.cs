@@ -86,6 +86,7 @@ public sealed partial class SdkEmulator : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _pending.Add(new Pending(at, ++_sequence, handler, payload));
+        _engine.ScheduleWake(at);
         return at;
     }
 

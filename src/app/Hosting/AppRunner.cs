@@ -16,9 +16,6 @@ namespace GameShell.App.Hosting;
 /// <summary>Runs the app headless or in a window until the run's outcome is known. Main thread.</summary>
 public static class AppRunner
 {
-    // Headless frames are paced so that a run does not spin a core while it waits on the network.
-    private static readonly TimeSpan HeadlessFrame = TimeSpan.FromMilliseconds(5);
-
     /// <summary>Runs the app composed by <paramref name="startup"/>.</summary>
     /// <param name="startup">Options, package and settings.</param>
     /// <param name="console">Where the outcome line goes.</param>
@@ -129,7 +126,6 @@ public static class AppRunner
             if (headless is not null)
             {
                 headless.Step();
-                Thread.Sleep(HeadlessFrame);
             }
             else if (!window!.RunFrame())
             {
@@ -146,6 +142,9 @@ public static class AppRunner
             {
                 return monitor.TimedOut(limit);
             }
+
+            // Headless frames run back to back while work is pending; an idle run sleeps until work is posted or due.
+            headless?.WaitForWork();
         }
     }
 

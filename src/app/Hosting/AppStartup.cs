@@ -146,6 +146,18 @@ public sealed class AppStartup
             }
         }
 
+        if (Options.FrameStats is { } stats)
+        {
+            try
+            {
+                owned.Add(new FrameStatsFile(engine, stats));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsException("option --frame-stats: '" + stats + "' cannot be written (" + ex.Message + ")", ex);
+            }
+        }
+
         // The hot-patch clients keep their environment table at class level, as they always did.
         var hotPatch = HotPatch();
         OrvGameHotPatchNS.OrvGameGettingHotPatch.Configure(hotPatch);

@@ -25,6 +25,7 @@ public sealed class AppOptions
                                      SDK has answered the one before (headless: exit 0 after the last)
           --exit-after-gamestart     exit once the game has been entered
           --max-seconds N            stop after N seconds of real time
+          --frame-stats FILE         write each frame's number and duration in milliseconds here
           --help                     show this text
         exit codes: 0 entered the game; 2 bad options or settings; 3 stopped at a dialog with no answer
         left; 4 quit by the player; 5 code module, bundle or app package failed to load; 6 time limit;
@@ -79,6 +80,9 @@ public sealed class AppOptions
 
     /// <summary>--max-seconds.</summary>
     public double? MaxSeconds { get; private set; }
+
+    /// <summary>--frame-stats.</summary>
+    public string? FrameStats { get; private set; }
 
     /// <summary>--help.</summary>
     public bool Help { get; private set; }
@@ -136,6 +140,7 @@ public sealed class AppOptions
                     break;
                 case "--exit-after-gamestart": o.ExitAfterGameStart = true; break;
                 case "--max-seconds": o.MaxSeconds = ParseCount(name, Value()); break;
+                case "--frame-stats": o.FrameStats = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionsException("unknown option '" + name + "'");
             }

@@ -31,11 +31,50 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The frame duration used with the manual clock, in seconds.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60;
 
+    /// <summary>How long <see cref="WaitForWork"/> sleeps at most when idle (every-frame calls still run this often).</summary>
+    public TimeSpan MaxIdleWait { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Frames run so far.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Times <see cref="WaitForWork"/> slept because nothing was pending.</summary>
+    public long IdleWaits { get; private set; }
+
+    /// <summary>
+    /// Between frames on the real clock: returns at once while work is pending (<see cref="Engine.HasPendingWork"/>),
+    /// so frames run back to back; else sleeps until work is posted to the main thread, the earliest timed wait
+    /// ends, or <see cref="MaxIdleWait"/> passed. With the manual clock it never sleeps: time moves only when told.
+    /// </summary>
+    /// <returns>Whether it slept.</returns>
+    public bool WaitForWork()
+    {
+        if (_manual is not null || Engine.HasPendingWork)
+        {
+            return false;
+        }
+
+        var wait = MaxIdleWait;
+        if (Engine.SecondsUntilTimedWait is { } left)
+        {
+            wait = TimeSpan.FromSeconds(Math.Clamp(left, 0, wait.TotalSeconds));
+        }
+
+        if (wait <= TimeSpan.Zero)
+        {
+            return false;
+        }
+
+        IdleWaits++;
+        Engine.MainThread.WaitForPost(wait);
+        return true;
+    }
+
     /// <summary>Runs one frame, first moving the manual clock by <paramref name="seconds"/> (default: <see cref="FrameSeconds"/>).</summary>
     public void Step(double? seconds = null)
     {
         _manual?.Advance(seconds ?? FrameSeconds);
         Engine.RunFrame();
+        FramesRun++;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

@@ -18,6 +18,40 @@ public sealed class FrameTaskScheduler
     /// <summary>Number of tasks not yet finished.</summary>
     public int RunningCount => _tasks.Count(t => !t.IsDone);
 
+    /// <summary>
+    /// Whether a task resumes at the next frame however little time passes: it waits a frame, for the end of a frame,
+    /// on a condition or a request (looked at every frame), or on a task that has ended.
+    /// </summary>
+    internal bool AnyDueWithoutTime() => _tasks.Any(t => !t.IsDone && t.Wait switch
+    {
+        TimedWait => false,
+        FrameTask other => other.IsDone,
+        _ => true,
+    });
+
+    /// <summary>Real seconds until the earliest timed wait ends (game-time waits scaled; none while time stands still).</summary>
+    internal double? SecondsUntilTimedWait()
+    {
+        double? earliest = null;
+        var time = _engine.Time;
+        foreach (var task in _tasks)
+        {
+            if (task.IsDone || task.Wait is not TimedWait timed)
+            {
+                continue;
+            }
+
+            double? left = timed.Real ? task.WaitUntilTime - time.RealTimeSinceStartup
+                : time.TimeScale > 0 ? (task.WaitUntilTime - time.Time) / time.TimeScale : null;
+            if (left is { } l && (earliest is null || l < earliest))
+            {
+                earliest = l;
+            }
+        }
+
+        return earliest;
+    }
+
     /// <summary>Starts a task and runs it at once up to its first wait.</summary>
     /// <param name="routine">The iterator.</param>
     /// <param name="owner">The component whose destruction stops the task; null for none.</param>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Bramble.Threading;
 
@@ -9,12 +10,53 @@ namespace Bramble.Threading;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly object _signal = new();
+    private int _waiters;
 
-    /// <summary>Queues <paramref name="work"/>. Safe from any thread.</summary>
+    /// <summary>Queues <paramref name="work"/> and wakes a host waiting for work. Safe from any thread.</summary>
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        if (Volatile.Read(ref _waiters) > 0)
+        {
+            lock (_signal)
+            {
+                Monitor.PulseAll(_signal);
+            }
+        }
+    }
+
+    /// <summary>Blocks until work is queued or <paramref name="timeout"/> passed. For a host between frames.</summary>
+    /// <returns>Whether work is queued.</returns>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_signal)
+        {
+            // Counted before the queue is looked at, so a post that finds no waiter was queued before this look.
+            Interlocked.Increment(ref _waiters);
+            try
+            {
+                while (_queue.IsEmpty)
+                {
+                    var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
+                    if (left <= TimeSpan.Zero)
+                    {
+                        return false;
+                    }
+
+                    // A wake without a post (or a wait rounded short) waits again for the rest of the time.
+                    Monitor.Wait(_signal, left);
+                }
+
+                return true;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _waiters);
+            }
+        }
     }
 
     /// <summary>Number of queued items.</summary>

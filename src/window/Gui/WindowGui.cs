@@ -220,10 +220,10 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
             {
                 if (scissor is not null)
                 {
-                    Raylib_cs.Raylib.EndScissorMode();
+                    renderer.Output.EndScissor();
                 }
 
-                Raylib_cs.Raylib.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)MathF.Ceiling(c.Clip.Width), (int)MathF.Ceiling(c.Clip.Height));
+                renderer.Output.BeginScissor(new Raylib_cs.Rectangle((int)c.Clip.X, (int)c.Clip.Y, (int)MathF.Ceiling(c.Clip.Width), (int)MathF.Ceiling(c.Clip.Height)));
                 scissor = c.Clip;
             }
 
@@ -231,12 +231,12 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
             switch (c.Style.Look)
             {
                 case GuiLook.Button:
-                    WidgetRenderer.Fill(c.Screen, c.Pressed ? Paint.Darker(ButtonFace, 0.6f) : ButtonFace, 1);
+                    renderer.Fill(c.Screen, c.Pressed ? Paint.Darker(ButtonFace, 0.6f) : ButtonFace, 1);
                     inset = 6;
                     break;
                 case GuiLook.Field:
-                    WidgetRenderer.Fill(c.Screen, c.Focused ? FocusEdge : FieldEdge, 1);
-                    WidgetRenderer.Fill(new RectF(c.Screen.X + 2, c.Screen.Y + 2, c.Screen.Width - 4, c.Screen.Height - 4), FieldFace, 1);
+                    renderer.Fill(c.Screen, c.Focused ? FocusEdge : FieldEdge, 1);
+                    renderer.Fill(new RectF(c.Screen.X + 2, c.Screen.Y + 2, c.Screen.Width - 4, c.Screen.Height - 4), FieldFace, 1);
                     inset = 6;
                     break;
             }
@@ -247,7 +247,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
 
         if (scissor is not null)
         {
-            Raylib_cs.Raylib.EndScissorMode();
+            renderer.Output.EndScissor();
         }
     }
 

@@ -17,6 +17,9 @@ internal sealed class PictureCache : IDisposable
 
     public PictureCache(Logger log) => _log = log;
 
+    /// <summary>Pictures uploaded so far (a new upload may reuse a released texture's id).</summary>
+    public long Loads { get; private set; }
+
     public Texture2D? Get(Engine engine, string name)
     {
         if (string.IsNullOrEmpty(name))
@@ -36,6 +39,7 @@ internal sealed class PictureCache : IDisposable
         }
 
         var texture = Load(engine, name, table);
+        Loads++;
         _textures[name] = (table, texture);
         return texture;
     }

@@ -145,6 +145,9 @@ internal sealed unsafe class RaylibRenderServices : IRenderServices
         _pendingCaptures.Add(CapturePath.Resolve(PersistentDataPath, fileName));
     }
 
+    /// <summary>Whether a capture waits for the next drawn frame.</summary>
+    public bool HasPendingCaptures => _pendingCaptures.Count > 0;
+
     /// <summary>Writes the requested screen captures; called when the frame is drawn, before the buffers swap.</summary>
     public void WritePendingCaptures()
     {

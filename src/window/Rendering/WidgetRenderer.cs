@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bramble.Rendering;
 using Bramble.Scenes;
 using Bramble.Ui;
@@ -29,6 +28,9 @@ internal sealed class WidgetRenderer
 
     /// <summary>Objects that drew something in the last frame, with their screen rects, in drawing order (topmost last).</summary>
     public IReadOnlyList<(SceneObject Obj, RectF Screen)> Targets => _targets;
+
+    /// <summary>Where draw calls are recorded; the host replays it when the frame is drawn.</summary>
+    public DrawList Output { get; set; } = new();
 
     public void BeginFrame() => _targets.Clear();
 
@@ -159,17 +161,17 @@ internal sealed class WidgetRenderer
 
         // Whole pixels keep the glyph edges as they were rasterised.
         var dst = new Rectangle(MathF.Round(x), MathF.Round(y), entry.Width, entry.Height);
-        Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, 0, entry.Width, entry.Height), dst, Vector2.Zero, 0, Paint.Premultiplied(color, alpha));
+        Output.Texture(entry.Texture, new Rectangle(0, 0, entry.Width, entry.Height), dst, Paint.Premultiplied(color, alpha));
     }
 
-    public static void Fill(RectF screen, UiColor color, float alpha)
+    public void Fill(RectF screen, UiColor color, float alpha)
     {
         if (screen.Width <= 0 || screen.Height <= 0)
         {
             return;
         }
 
-        Raylib.DrawRectangleRec(new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Paint.Premultiplied(color, alpha));
+        Output.Rect(new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), Paint.Premultiplied(color, alpha));
     }
 
     private void DrawImage(Engine engine, UiImage image, RectF screen, float alpha)
@@ -189,6 +191,6 @@ internal sealed class WidgetRenderer
         }
 
         var src = new Rectangle(0, 0, t.Width * fill, t.Height);
-        Raylib.DrawTexturePro(t, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, Paint.Premultiplied(image.Color, alpha));
+        Output.Texture(t, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Paint.Premultiplied(image.Color, alpha));
     }
 }

@@ -114,13 +114,17 @@ public sealed class HeadlessRunTests : IDisposable
         host.SetFault(ReleaseServer.CodeArchivePath, new PatchServer.ContentHosts.ContentFault { StallAfterBytes = 3_000_000 });
         try
         {
-            using var app = new AppProcess(string.Empty, ["--headless", "--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp), "--max-seconds", "60"], _server.Environment);
+            using var app = new AppProcess(string.Empty, ["--headless", "--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp), "--max-seconds", "60", "--log", _temp["signal.log"]], _server.Environment);
             app.WaitFor("需要下载的数据长度：7");
             Thread.Sleep(1000);
             app.Terminate();
 
             Assert.Equal(4, app.WaitForExit());
             Assert.Contains("[DownloadMachine]: 记录断点续传的文件数据：", app.Output, StringComparison.Ordinal);
+
+            // The log file keeps the lines of the quit calls, written after the run's end.
+            AssertInOrder(File.ReadAllLines(_temp["signal.log"]),
+                "需要下载的数据长度：7", "SIGTERM received: quitting.", "[App] run ended: quit by the player", "[DownloadMachine]: 记录断点续传的文件数据：");
         }
         finally
         {
@@ -169,6 +173,34 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("gameshell: stopped at the dialog \"存储空间不足，请清理空间后重新启动游戏。\" with no answer left", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("No Language_KEY, set to dafault value: SimplifiedChinese", run.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Frame_statistics_have_a_header_and_one_line_per_frame_in_order()
+    {
+        var run = Run(serviceUp: false, "--press", "CONFIRM", "--exit-after-gamestart", "--frame-stats", _temp["stats/frames.csv"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(_temp["stats/frames.csv"]);
+        Assert.Equal("frame,ms", lines[0]);
+        Assert.True(lines.Length > 10, "only " + lines.Length + " lines");
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var parts = lines[i].Split(',');
+            Assert.Equal(2, parts.Length);
+            Assert.Equal(i, long.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.InRange(double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), 0, 60_000);
+        }
+    }
+
+    [Fact]
+    public void Frame_statistics_that_cannot_be_written_stop_the_start_naming_the_option()
+    {
+        File.WriteAllText(_temp["not-a-folder"], "a file");
+        var run = Run(extra: ["--frame-stats", _temp["not-a-folder"] + "/frames.csv"]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("option --frame-stats: '" + _temp["not-a-folder"] + "/frames.csv' cannot be written", run.Stderr, StringComparison.Ordinal);
     }
 
     private static void AssertInOrder(string[] lines, params string[] expected)

@@ -78,7 +78,7 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
     [WindowFact]
     public void A_click_on_confirm_in_the_query_failure_dialog_plays_the_installed_release()
     {
-        using var app = Start(serviceUp: false, "--exit-after-gamestart");
+        using var app = Start(serviceUp: false, "--exit-after-gamestart", "--frame-stats", _temp["window-frames.csv"]);
 
         app.WaitFor("[GameEntry]: 读取的服务器配置表失败!");
         var dialog = app.ShotWhen(Path.Combine(Artifacts, "3-dialog.png"), s => AppProcess.At(s, ConfirmX - 100, ConfirmY) == ((byte)0x2E, (byte)0x9E, (byte)0x6A), 30);
@@ -88,5 +88,13 @@ public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
         Assert.Equal(0, app.WaitForExit());
         Assert.Contains("[GameEntry]: 下载热更新资源配置表失败，使用旧版本资源进行游戏", app.Output, StringComparison.Ordinal);
         Assert.Contains("[SampleGame] started: Coin Garden Release 1, code release 1", app.Output, StringComparison.Ordinal);
+
+        // The window's frames, numbered from 1, one line each after the header.
+        var frames = File.ReadAllLines(_temp["window-frames.csv"]);
+        Assert.Equal("frame,ms", frames[0]);
+        Assert.True(frames.Length > 30, "only " + frames.Length + " lines");
+        Assert.Equal(
+            Enumerable.Range(1, frames.Length - 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            frames.Skip(1).Select(l => l.Split(',')[0]));
     }
 }

@@ -39,6 +39,35 @@ public sealed class PointerInputTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_click_that_falls_inside_one_frame_wait_is_still_a_click()
+    {
+        window.Run(host =>
+        {
+            var root = Screen.Root(host);
+            var fps = host.TargetFps;
+            try
+            {
+                Assert.True(host.WaitsOnDisplay, "the loop polls instead of sleeping on the display connection");
+                var button = Screen.Child(host, root, "SlowFrameBtn", 200, 600, 320, 100).AddComponent<UiButton>();
+                var clicks = 0;
+                button.AddClickHandler(() => clicks++);
+                host.RunFrame();
+
+                // Half-second frames: press and release both land while the loop waits for the next frame.
+                host.TargetFps = 2;
+                Pointer.Drive(host, Pointer.Click(host, 360, 650));
+                Assert.Equal(1, clicks);
+                Assert.False(button.IsPressed);
+            }
+            finally
+            {
+                host.TargetFps = fps;
+                root.Destroy();
+            }
+        });
+    }
+
+    [WindowFact]
     public void A_dialog_panel_keeps_clicks_from_the_screen_behind_and_a_label_passes_them_to_its_button()
     {
         window.Run(host =>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Bundles;
+using GameShell.Publish.Deltas;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Planning;
 using GameShell.Publish.Publishing;
@@ -19,6 +20,9 @@ public sealed partial class PublishCli
 {
     /// <summary>Environment variable holding the archive password.</summary>
     public const string PasswordVariable = "GAMESHELL_ARCHIVE_PASSWORD";
+
+    /// <summary>Environment variable holding how many of a channel's latest releases get deltas.</summary>
+    public const string DeltaCountVariable = "GAMESHELL_DELTA_COUNT";
 
     private readonly IAnsiConsole _console;
     private readonly Func<string, string?> _environment;
@@ -84,12 +88,22 @@ public sealed partial class PublishCli
             Description = "archive size (MiB) devices hold in memory; larger archives pack with a warning (default 256)",
             DefaultValueFactory = _ => (int)(PackRequest.DefaultDeviceMemoryBudget >> 20),
         };
-        var signChannel = new Option<string?>("--channel") { Description = "channel code of the release statement (with a signing key)" };
+        // One channel code: the release statement's, and with --server the channel whose latest releases get deltas.
+        var signChannel = new Option<string?>("--channel") { Description = "channel code of the release: of its statement (with a signing key), and whose latest releases get deltas (with --server)" };
         var signing = new SigningOptions();
+
+        var deltaServer = new Option<string?>("--server") { Description = "patch server folder: its channel's latest releases get deltas (with --channel)" };
+        var deltaCount = new Option<int?>("--delta-count") { Description = $"how many of the channel's latest releases get deltas (or {DeltaCountVariable}; default {DeltaSources.DefaultCount}, 0 for none)" };
+        var deltaFrom = new Option<string[]>("--delta-from")
+        {
+            Description = "release folder (record plus archives or unpacked folders) that gets deltas (repeatable)",
+            AllowMultipleArgumentsPerToken = false,
+        };
 
         var command = new Command("pack", "pack content folders into password archives and write the version record")
         {
             content, output, gameVer, innerCode, shopVer, accumulate, previous, archives, baseUrl, baseUrl2, overSea, overSea2, passwordStdin, memoryBudget, signChannel,
+            deltaServer, deltaCount, deltaFrom,
         };
         signing.AddTo(command);
         command.SetAction(parse => Guard(() =>
@@ -125,6 +139,7 @@ public sealed partial class PublishCli
                     ? (long)parse.GetValue(memoryBudget) << 20
                     : throw new ContentRefusedException("--device-memory-mib must be a positive number of MiB"),
                 Archives = parse.GetValue(archives) is { Length: > 0 } names ? names : null,
+                DeltaSources = Sources(parse.GetValue(deltaServer), parse.GetValue(signChannel), parse.GetValue(deltaCount), parse.GetValue(deltaFrom) ?? []),
             };
             PackResult? result = null;
             _console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn())
@@ -138,6 +153,16 @@ public sealed partial class PublishCli
                     archive.Entry.AssetSize.ToString("N0", CultureInfo.InvariantCulture),
                     archive.FileCount.ToString(CultureInfo.InvariantCulture),
                     archive.Kept ? "unchanged, previous archive kept" : "packed");
+                foreach (var delta in archive.Deltas)
+                {
+                    table.AddRow(
+                        Markup.Escape("  " + Path.GetFileName(delta.Path)),
+                        Markup.Escape(delta.Manifest.FromVer + " → " + delta.Manifest.ToVer),
+                        delta.Size.ToString("N0", CultureInfo.InvariantCulture),
+                        (delta.Manifest.Files.Count + delta.Manifest.Patched.Count).ToString(CultureInfo.InvariantCulture),
+                        string.Format(CultureInfo.InvariantCulture, "delta: {0} whole, {1} patched, {2} removed",
+                            delta.Manifest.Files.Count, delta.Manifest.Patched.Count, delta.Manifest.Removed.Count));
+                }
             }
             _console.Write(table);
             foreach (string warning in result.Warnings)
@@ -165,39 +190,73 @@ public sealed partial class PublishCli
 
     private Command PlanCommand()
     {
-        var installed = new Option<string>("--installed") { Description = "record (or release folder) the device has installed", Required = true };
+        var installed = new Option<string[]>("--installed") { Description = "record (or release folder) a device has installed (repeatable)", AllowMultipleArgumentsPerToken = false };
         var target = new Option<string>("--target") { Description = "record (or release folder) the device is sent", Required = true };
+        var server = new Option<string?>("--server") { Description = "patch server folder: also plan for the channel's latest releases (with --channel)" };
+        var channel = new Option<string?>("--channel") { Description = "channel code whose latest releases devices may hold (with --server)" };
+        var count = new Option<int?>("--delta-count") { Description = $"how many of the channel's latest releases (or {DeltaCountVariable}; default {DeltaSources.DefaultCount})" };
         var deviceLog = new Option<bool>("--device-log") { Description = "also print the lines the device logs while comparing" };
-        var command = new Command("plan", "show what a device on an installed record downloads for a target record") { installed, target, deviceLog };
+        var command = new Command("plan", "show what a device on an installed record downloads for a target record, in full and with deltas")
+        {
+            installed, target, server, channel, count, deviceLog,
+        };
         command.SetAction(parse => Guard(() =>
         {
-            var plan = UpdatePlanner.Plan(
-                VersionRecordJson.ReadFile(RecordFile(parse.GetRequiredValue(target))),
-                VersionRecordJson.ReadFile(RecordFile(parse.GetRequiredValue(installed))));
-            var table = new Table().AddColumns("Archive", "Installed", "Target", "Bytes", "Device");
-            foreach (var archive in plan.Archives)
+            var targetRecord = VersionRecordJson.ReadFile(RecordFile(parse.GetRequiredValue(target)));
+            var installedRecords = (parse.GetValue(installed) ?? [])
+                .Select(p => (Label: p, Record: VersionRecordJson.ReadFile(RecordFile(p))))
+                .ToList();
+            if (parse.GetValue(channel) is not null && parse.GetValue(server) is null)
             {
-                table.AddRow(
-                    Markup.Escape(archive.AssetName),
-                    Markup.Escape(archive.InstalledVer ?? "(none)"),
-                    Markup.Escape(archive.TargetVer),
-                    archive.AssetSize.ToString("N0", CultureInfo.InvariantCulture),
-                    archive.Download ? "download" : "up to date");
+                throw new ContentRefusedException("--channel plans for the channel's latest releases in the --server folder; give both");
             }
-            _console.Write(table);
-            if (parse.GetValue(deviceLog))
+            if (parse.GetValue(server) is not null)
             {
-                foreach (string line in plan.LogLines)
-                {
-                    _console.WriteLine(line);
-                }
+                installedRecords.AddRange(Sources(parse.GetValue(server), parse.GetValue(channel), parse.GetValue(count), [])
+                    .Select(s => (s.Label, s.Record)));
             }
-            int count = plan.Archives.Count(a => a.Download);
-            _console.WriteLine($"download: {plan.DownloadBytes.ToString(CultureInfo.InvariantCulture)} bytes in {count} archive(s)");
-            _console.WriteLine($"mobile-network prompt: {plan.PromptMegabytes.ToString(CultureInfo.InvariantCulture)} MB");
-            _console.WriteLine($"free space needed: {plan.FreeSpaceMegabytes.ToString(CultureInfo.InvariantCulture)} MB");
+            if (installedRecords.Count == 0)
+            {
+                throw new ContentRefusedException("give --installed, or --server with --channel");
+            }
+            foreach (var (label, record) in installedRecords)
+            {
+                WritePlan(label, UpdatePlanner.Plan(targetRecord, record), installedRecords.Count > 1, parse.GetValue(deviceLog));
+            }
         }));
         return command;
+    }
+
+    private void WritePlan(string label, UpdatePlan plan, bool titled, bool deviceLog)
+    {
+        if (titled)
+        {
+            _console.WriteLine("installed: " + label);
+        }
+        var table = new Table().AddColumns("Archive", "Installed", "Target", "Bytes", "Delta bytes", "Device");
+        foreach (var archive in plan.Archives)
+        {
+            table.AddRow(
+                Markup.Escape(archive.AssetName),
+                Markup.Escape(archive.InstalledVer ?? "(none)"),
+                Markup.Escape(archive.TargetVer),
+                archive.AssetSize.ToString("N0", CultureInfo.InvariantCulture),
+                archive.Download ? archive.DeltaSize?.ToString("N0", CultureInfo.InvariantCulture) ?? "(none)" : "",
+                archive.Download ? "download" : "up to date");
+        }
+        _console.Write(table);
+        if (deviceLog)
+        {
+            foreach (string line in plan.LogLines)
+            {
+                _console.WriteLine(line);
+            }
+        }
+        int downloads = plan.Archives.Count(a => a.Download);
+        _console.WriteLine($"download: {plan.DownloadBytes.ToString(CultureInfo.InvariantCulture)} bytes in {downloads} archive(s)");
+        _console.WriteLine($"download with deltas: {plan.DownloadBytesWithDeltas.ToString(CultureInfo.InvariantCulture)} bytes");
+        _console.WriteLine($"mobile-network prompt: {plan.PromptMegabytes.ToString(CultureInfo.InvariantCulture)} MB");
+        _console.WriteLine($"free space needed: {plan.FreeSpaceMegabytes.ToString(CultureInfo.InvariantCulture)} MB");
     }
 
     private Command PublishCommand()
@@ -301,6 +360,28 @@ public sealed partial class PublishCli
             _console.WriteLine($"channel {channelCode}: release {current} is current");
         }));
         return command;
+    }
+
+    // The channel's latest releases (newest first), then the ones given by path.
+    private List<DeltaSource> Sources(string? server, string? channel, int? count, string[] paths)
+    {
+        if (server is not null && channel is null)
+        {
+            throw new ContentRefusedException("--server and --channel make deltas together: name the channel whose releases get deltas");
+        }
+        int n = count ?? (int.TryParse(_environment(DeltaCountVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int fromEnvironment) ? fromEnvironment : DeltaSources.DefaultCount);
+        if (n < 0)
+        {
+            throw new ContentRefusedException("--delta-count must be 0 or more");
+        }
+        var sources = new List<DeltaSource>();
+        if (server is not null && channel is not null && n > 0)
+        {
+            sources.AddRange(DeltaSources.FromServer(server, channel, n));
+        }
+        string? contentRoot = server is null ? null : new ReleaseStore(server).ContentRoot;
+        sources.AddRange(paths.Select(p => DeltaSources.FromPath(p, contentRoot)));
+        return sources;
     }
 
     private static Option<string?> UrlOption(string name, string description, string variable) =>

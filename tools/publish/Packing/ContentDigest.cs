@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using Framework.Inner;
 using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Packing;
@@ -7,17 +6,14 @@ namespace GameShell.Publish.Packing;
 /// <summary>
 /// A digest of what an archive unpacks to (file paths and their MD5 digests, order-free), so an
 /// archive's version changes exactly when its content does, not when it is merely packed again.
+/// The framework's <see cref="FileListDigest"/>, which deltas name their file lists by.
 /// </summary>
 public static class ContentDigest
 {
     /// <summary>The digest of a digest list, as lower-case hexadecimal.</summary>
-    public static string Of(IEnumerable<File2MD5Code> files)
-    {
-        var text = new StringBuilder();
-        foreach (var file in files.OrderBy(f => f.fileName, StringComparer.Ordinal))
-        {
-            text.Append(file.fileName).Append('\0').Append(file.md5Code).Append('\n');
-        }
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
-    }
+    public static string Of(IEnumerable<File2MD5Code> files) => FileListDigest.Of(Expected(files));
+
+    /// <summary>The list in the framework's form.</summary>
+    public static IReadOnlyList<ExpectedFile> Expected(IEnumerable<File2MD5Code> files) =>
+        files.Select(f => new ExpectedFile(f.fileName, f.md5Code)).ToList();
 }

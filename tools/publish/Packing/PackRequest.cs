@@ -1,3 +1,4 @@
+using GameShell.Publish.Deltas;
 using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Packing;
@@ -43,4 +44,10 @@ public sealed class PackRequest
 
     /// <summary>Archive names to pack; by default the archive of every known content folder that exists.</summary>
     public IReadOnlyList<string>? Archives { get; init; }
+
+    /// <summary>
+    /// Older releases devices may hold, most recent first: every archive whose version changes gets a delta from
+    /// each distinct older version of it they hold.
+    /// </summary>
+    public IReadOnlyList<DeltaSource> DeltaSources { get; init; } = [];
 }

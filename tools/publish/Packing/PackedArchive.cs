@@ -1,3 +1,4 @@
+using GameShell.Publish.Deltas;
 using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Packing;
@@ -8,6 +9,9 @@ namespace GameShell.Publish.Packing;
 /// <param name="FileCount">Files it unpacks.</param>
 public sealed record PackedArchive(AssetHotUpdateData Entry, string? ArchivePath, int FileCount)
 {
+    /// <summary>The delta archives made for it, in the order of its "AssetDeltas".</summary>
+    public IReadOnlyList<MadeDelta> Deltas { get; init; } = [];
+
     /// <summary>Whether the content is unchanged and the previous archive (version, size, URLs) is kept.</summary>
     public bool Kept => ArchivePath is null;
 }

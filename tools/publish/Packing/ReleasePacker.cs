@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameShell.Publish.Deltas;
 using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Packing;
@@ -9,10 +10,12 @@ namespace GameShell.Publish.Packing;
 /// (file paths and digests) equals the previous release's keeps that release's entry whole, so its
 /// version, size and URLs stay and devices that have it download nothing.
 /// </summary>
-public sealed class ReleasePacker
+public sealed partial class ReleasePacker
 {
     /// <summary>File name of the version record in a release folder.</summary>
     public const string RecordFileName = "HotUpdateConfig.json";
+
+    private const string ScratchFolderName = ".delta-sources";
 
     private readonly IArchiveWriter _writer;
 
@@ -59,61 +62,84 @@ public sealed class ReleasePacker
         var packed = new List<PackedArchive>();
         var warnings = new List<string>();
         var archiveDigests = new List<KeyValuePair<string, string>>();
-        foreach (var (name, scan) in scans)
+        string scratch = Path.Combine(request.OutputDirectory, ScratchFolderName);
+        var oldContent = new OldContent(scratch, request.Password);
+        try
         {
-            string folder = ContentFolders.FolderOf(name);
-            var previous = request.Previous?.AllAssetDatas.FirstOrDefault(a => a.AssetName == name);
-            var previousDigests = request.Previous is null ? null : ContentFolders.DigestsOf(request.Previous, folder);
-            progress?.ArchiveStarted(name, scan.Files.Count);
-
-            // Digests come from packing itself (one read per file); an unchanged archive is then dropped again.
-            string path = Path.Combine(request.OutputDirectory, name);
-            string temp = path + ".tmp";
-            PackedArchive archive;
-            IReadOnlyList<File2MD5Code> digests;
-            try
+            foreach (var (name, scan) in scans)
             {
-                digests = _writer.Write(scan, temp, request.Password, entry => progress?.EntryWritten(name, entry));
-                if (previous is not null && previousDigests is not null && ContentDigest.Of(previousDigests) == ContentDigest.Of(digests))
+                string folder = ContentFolders.FolderOf(name);
+                var previous = request.Previous?.AllAssetDatas.FirstOrDefault(a => a.AssetName == name);
+                var previousDigests = request.Previous is null ? null : ContentFolders.DigestsOf(request.Previous, folder);
+                progress?.ArchiveStarted(name, scan.Files.Count);
+
+                // Digests come from packing itself (one read per file); an unchanged archive is then dropped again.
+                string path = Path.Combine(request.OutputDirectory, name);
+                string temp = path + ".tmp";
+                PackedArchive archive;
+                IReadOnlyList<File2MD5Code> digests;
+                try
                 {
-                    archive = new PackedArchive(Copy(previous), null, scan.Files.Count);
-                    if (request.PreviousArchiveDigests?.TryGetValue(name, out string? md5) == true)
+                    digests = _writer.Write(scan, temp, request.Password, entry => progress?.EntryWritten(name, entry));
+                    if (previous is not null && previousDigests is not null && ContentDigest.Of(previousDigests) == ContentDigest.Of(digests))
                     {
-                        archiveDigests.Add(new(name, md5));
+                        archive = new PackedArchive(Copy(previous), null, scan.Files.Count);
+                        if (request.PreviousArchiveDigests?.TryGetValue(name, out string? md5) == true)
+                        {
+                            archiveDigests.Add(new(name, md5));
+                        }
+                        foreach (var delta in archive.Entry.AssetDeltas ?? [])
+                        {
+                            string deltaName = DeltaFileName(name, delta.FromVer);
+                            if (request.PreviousArchiveDigests?.TryGetValue(deltaName, out string? deltaMd5) == true)
+                            {
+                                archiveDigests.Add(new(deltaName, deltaMd5));
+                            }
+                        }
+                    }
+                    else
+                    {
+                        File.Move(temp, path, overwrite: true);
+                        archiveDigests.Add(new(name, ContentScanner.Md5Of(path)));
+                        string version = NextVersion(previous?.AssetVer);
+                        string relative = $"{folder}/{version}/{name}";
+                        archive = new PackedArchive(new AssetHotUpdateData
+                        {
+                            AssetName = name,
+                            AssetSize = new FileInfo(path).Length,
+                            AssetVer = version,
+                            DownloadUrl = request.Hosts.Domain + "/" + relative,
+                            DownloadUrl_Backup = request.Hosts.Domain2 + "/" + relative,
+                            DownloadUrl_Oversea = request.Hosts.OverSea + "/" + relative,
+                            DownloadUrl_Backup_Oversea = request.Hosts.OverSea2 + "/" + relative,
+                        }, path, scan.Files.Count);
+                        var deltas = MakeDeltas(request, oldContent, archive.Entry, scan, digests, archiveDigests, warnings);
+                        archive.Entry.AssetDeltas = deltas.Count == 0 ? null : deltas.Select(d => d.Entry).ToList();
+                        archive = archive with { Deltas = deltas.Select(d => d.Made).ToList() };
                     }
                 }
-                else
+                finally
                 {
-                    File.Move(temp, path, overwrite: true);
-                    archiveDigests.Add(new(name, ContentScanner.Md5Of(path)));
-                    string version = NextVersion(previous?.AssetVer);
-                    string relative = $"{folder}/{version}/{name}";
-                    archive = new PackedArchive(new AssetHotUpdateData
-                    {
-                        AssetName = name,
-                        AssetSize = new FileInfo(path).Length,
-                        AssetVer = version,
-                        DownloadUrl = request.Hosts.Domain + "/" + relative,
-                        DownloadUrl_Backup = request.Hosts.Domain2 + "/" + relative,
-                        DownloadUrl_Oversea = request.Hosts.OverSea + "/" + relative,
-                        DownloadUrl_Backup_Oversea = request.Hosts.OverSea2 + "/" + relative,
-                    }, path, scan.Files.Count);
+                    File.Delete(temp);
                 }
+                ContentFolders.DigestsOf(record, folder)!.AddRange(digests);
+                if (archive.Entry.AssetSize > request.DeviceMemoryBudget)
+                {
+                    warnings.Add(string.Format(CultureInfo.InvariantCulture,
+                        "archive {0} is {1:N0} bytes, over the devices' memory budget of {2:N0} bytes: devices cannot hold it in memory and unpack it from storage, more slowly",
+                        name, archive.Entry.AssetSize, request.DeviceMemoryBudget));
+                }
+                record.AllAssetDatas.Add(archive.Entry);
+                packed.Add(archive);
+                progress?.ArchiveDone(archive);
             }
-            finally
+        }
+        finally
+        {
+            if (Directory.Exists(scratch))
             {
-                File.Delete(temp);
+                Directory.Delete(scratch, recursive: true);
             }
-            ContentFolders.DigestsOf(record, folder)!.AddRange(digests);
-            if (archive.Entry.AssetSize > request.DeviceMemoryBudget)
-            {
-                warnings.Add(string.Format(CultureInfo.InvariantCulture,
-                    "archive {0} is {1:N0} bytes, over the devices' memory budget of {2:N0} bytes: devices cannot hold it in memory and unpack it from storage, more slowly",
-                    name, archive.Entry.AssetSize, request.DeviceMemoryBudget));
-            }
-            record.AllAssetDatas.Add(archive.Entry);
-            packed.Add(archive);
-            progress?.ArchiveDone(archive);
         }
 
         if (archiveDigests.Count > 0)
@@ -183,5 +209,15 @@ public sealed class ReleasePacker
         DownloadUrl_Backup = a.DownloadUrl_Backup,
         DownloadUrl_Oversea = a.DownloadUrl_Oversea,
         DownloadUrl_Backup_Oversea = a.DownloadUrl_Backup_Oversea,
+        AssetDeltas = a.AssetDeltas?.Select(d => new AssetDelta
+        {
+            FromVer = d.FromVer,
+            DeltaSize = d.DeltaSize,
+            DeltaMD5 = d.DeltaMD5,
+            DownloadUrl = d.DownloadUrl,
+            DownloadUrl_Backup = d.DownloadUrl_Backup,
+            DownloadUrl_Oversea = d.DownloadUrl_Oversea,
+            DownloadUrl_Backup_Oversea = d.DownloadUrl_Backup_Oversea,
+        }).ToList(),
     };
 }

@@ -6,4 +6,9 @@ namespace GameShell.Publish.Planning;
 /// <param name="TargetVer">Its version in the target record.</param>
 /// <param name="AssetSize">Its size in the target record, in bytes.</param>
 /// <param name="Download">Whether the device downloads it (missing, or versions differ as text).</param>
-public sealed record PlannedArchive(string AssetName, string? InstalledVer, string TargetVer, long AssetSize, bool Download);
+/// <param name="DeltaSize">When downloaded: the size of the target's delta from the installed version, or null when it lists none (or a list devices refuse).</param>
+public sealed record PlannedArchive(string AssetName, string? InstalledVer, string TargetVer, long AssetSize, bool Download, long? DeltaSize = null)
+{
+    /// <summary>What a device that applies deltas downloads for this archive.</summary>
+    public long BytesWithDeltas => Download ? DeltaSize ?? AssetSize : 0;
+}

@@ -11,4 +11,8 @@ public sealed record UpdatePlan(
     long DownloadBytes,
     int PromptMegabytes,
     int FreeSpaceMegabytes,
-    IReadOnlyList<string> LogLines);
+    IReadOnlyList<string> LogLines)
+{
+    /// <summary>Bytes a device that applies deltas downloads: each downloaded archive's delta where the target lists one from the installed version.</summary>
+    public long DownloadBytesWithDeltas => Archives.Sum(a => a.BytesWithDeltas);
+}

@@ -42,10 +42,21 @@ public static class UpdatePlanner
             {
                 sum += server.AssetSize;
             }
-            archives.Add(new PlannedArchive(server.AssetName, local?.AssetVer, server.AssetVer, server.AssetSize, download));
+            archives.Add(new PlannedArchive(server.AssetName, local?.AssetVer, server.AssetVer, server.AssetSize, download, download ? DeltaSizeOf(server, local) : null));
         }
         int figure = SizeFigure(sum);
         return new UpdatePlan(archives, sum, figure, Math.Max(figure, MinimumFreeMegabytes), lines);
+    }
+
+    // A list devices refuse is as good as none: they download the full archive.
+    private static long? DeltaSizeOf(AssetHotUpdateData target, AssetHotUpdateData? installed)
+    {
+        if (installed is null || target.AssetDeltas is not { Count: > 0 } deltas
+            || Framework.Inner.DeltaListCheck.ProblemOf(target.AssetVer, deltas.Select(d => d.FromVer)) is not null)
+        {
+            return null;
+        }
+        return deltas.FirstOrDefault(d => d.FromVer == installed.AssetVer)?.DeltaSize;
     }
 
     /// <summary>The figure a device computes for <paramref name="serverConfig"/> against <paramref name="localConfig"/>.</summary>

@@ -39,9 +39,47 @@ public sealed class S3Publisher : IDisposable
         });
     }
 
-    /// <summary>The object key of an archive.</summary>
-    public string KeyOf(AssetHotUpdateData asset) =>
-        $"{_settings.KeyPrefix.Trim('/')}/{ContentFolders.FolderOf(asset.AssetName)}/{asset.AssetVer}/{asset.AssetName}".TrimStart('/');
+    /// <summary>The object key of an archive, or of the file <paramref name="name"/> (a delta) beside it.</summary>
+    public string KeyOf(AssetHotUpdateData asset, string? name = null) =>
+        $"{_settings.KeyPrefix.Trim('/')}/{ContentFolders.FolderOf(asset.AssetName)}/{asset.AssetVer}/{name ?? asset.AssetName}".TrimStart('/');
+
+    // Decides for one file whether it is uploaded or already there; refuses a missing kept file or a differing object.
+    private async Task CheckAsync(
+        string releaseDirectory, IReadOnlyDictionary<string, string> packedDigests, string name, string version, string key, string? recordMd5, long size,
+        List<(string Key, string Path, string Md5)> uploads, List<string> kept, CancellationToken cancellationToken)
+    {
+        string source = Path.Combine(releaseDirectory, name);
+        var (etag, length) = await MetadataAsync(key, cancellationToken);
+        bool packedHere = File.Exists(source);
+        packedDigests.TryGetValue(name, out string? packedMd5);
+        packedMd5 ??= recordMd5;
+        string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
+        if (packedHere && packedMd5 is not null && packedMd5 != expected)
+        {
+            throw new ContentRefusedException(
+                $"archive {source} has MD5 {expected}, not the {packedMd5} it was packed with ({ArchiveDigestFile.FileName}); pack the release again");
+        }
+        if (etag is null)
+        {
+            if (!packedHere)
+            {
+                throw new ContentRefusedException($"archive {name} version {version} is neither in {releaseDirectory} nor in bucket {_settings.Bucket} at {key}; publish the release that packed it first");
+            }
+            uploads.Add((key, source, expected!));
+        }
+        else if (expected is null && length != size)
+        {
+            throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with {length} bytes but the record says {size}; nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
+        }
+        else if (expected is null || etag == expected)
+        {
+            kept.Add(key);
+        }
+        else
+        {
+            throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key} (MD5 {etag}, the release's is {expected}); nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
+        }
+    }
 
     /// <summary>Uploads the archives of the release in <paramref name="releaseDirectory"/>; returns the keys uploaded and the keys already there.</summary>
     /// <exception cref="ContentRefusedException">Refused (credentials, bucket, a differing object, a missing kept archive); nothing was uploaded.</exception>
@@ -59,36 +97,11 @@ public sealed class S3Publisher : IDisposable
             {
                 throw new ContentRefusedException($"archive {asset.AssetName} has the version '{asset.AssetVer}', which is not a plain name");
             }
-            string key = KeyOf(asset);
-            string source = Path.Combine(releaseDirectory, asset.AssetName);
-            var (etag, length) = await MetadataAsync(key, cancellationToken);
-            bool packedHere = File.Exists(source);
-            packedDigests.TryGetValue(asset.AssetName, out string? packedMd5);
-            string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
-            if (packedHere && packedMd5 is not null && packedMd5 != expected)
+            await CheckAsync(releaseDirectory, packedDigests, asset.AssetName, asset.AssetVer, KeyOf(asset), null, asset.AssetSize, uploads, kept, cancellationToken);
+            foreach (var delta in asset.AssetDeltas ?? [])
             {
-                throw new ContentRefusedException(
-                    $"archive {source} has MD5 {expected}, not the {packedMd5} it was packed with ({ArchiveDigestFile.FileName}); pack the release again");
-            }
-            if (etag is null)
-            {
-                if (!packedHere)
-                {
-                    throw new ContentRefusedException($"archive {asset.AssetName} version {asset.AssetVer} is neither in {releaseDirectory} nor in bucket {_settings.Bucket} at {key}; publish the release that packed it first");
-                }
-                uploads.Add((key, source, expected!));
-            }
-            else if (expected is null && length != asset.AssetSize)
-            {
-                throw new ContentRefusedException($"bucket {_settings.Bucket} holds {key} with {length} bytes but the record says {asset.AssetSize}; nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
-            }
-            else if (expected is null || etag == expected)
-            {
-                kept.Add(key);
-            }
-            else
-            {
-                throw new ContentRefusedException($"bucket {_settings.Bucket} already holds a different {key} (MD5 {etag}, the release's is {expected}); nothing was uploaded") { ExitCode = PublishExitCodes.TargetDiffers };
+                string name = ReleasePacker.DeltaFileName(asset.AssetName, delta.FromVer);
+                await CheckAsync(releaseDirectory, packedDigests, name, asset.AssetVer + " from " + delta.FromVer, KeyOf(asset, name), delta.DeltaMD5, delta.DeltaSize, uploads, kept, cancellationToken);
             }
         }
 

@@ -60,29 +60,34 @@ public sealed class ServerPublisher
         var packedDigests = ArchiveDigestFile.Read(releaseDirectory);
         var copies = new List<(string Source, string Target, string Md5)>();
         var kept = new List<string>();
-        foreach (var asset in record.AllAssetDatas)
+        foreach (var served in ServedFiles(record))
         {
-            string source = Path.Combine(releaseDirectory, asset.AssetName);
+            string source = Path.Combine(releaseDirectory, served.Name);
             bool packedHere = File.Exists(source);
-            if (packedHere && new FileInfo(source).Length != asset.AssetSize)
+            if (packedHere && new FileInfo(source).Length != served.Size)
             {
-                throw new ContentRefusedException($"archive {source} is {new FileInfo(source).Length} bytes but the record says {asset.AssetSize}");
+                throw new ContentRefusedException($"archive {source} is {new FileInfo(source).Length} bytes but the record says {served.Size}");
             }
-            packedDigests.TryGetValue(asset.AssetName, out string? packedMd5);
+            packedDigests.TryGetValue(served.Name, out string? packedMd5);
+            packedMd5 ??= served.RecordMd5;
             string? expected = packedHere ? ContentScanner.Md5Of(source) : packedMd5;
             if (packedHere && packedMd5 is not null && packedMd5 != expected)
             {
                 throw new ContentRefusedException(
                     $"archive {source} has MD5 {expected}, not the {packedMd5} it was packed with ({ArchiveDigestFile.FileName}); pack the release again");
             }
-            foreach (string target in TargetsOf(asset))
+            if (served.RecordMd5 is not null && expected != served.RecordMd5)
+            {
+                throw new ContentRefusedException($"archive {source} has MD5 {expected}, not the {served.RecordMd5} the record names; pack the release again");
+            }
+            foreach (string target in TargetsOf(served))
             {
                 if (File.Exists(target))
                 {
                     string? found = expected is null ? null : ContentScanner.Md5Of(target);
                     if (found is not null && found != expected)
                     {
-                        throw new ContentRefusedException($"{target} already holds a different archive {asset.AssetName} of version {asset.AssetVer} (MD5 {found}, the release's is {expected}); nothing was published") { ExitCode = PublishExitCodes.TargetDiffers };
+                        throw new ContentRefusedException($"{target} already holds a different archive {served.Name} of version {served.Ver} (MD5 {found}, the release's is {expected}); nothing was published") { ExitCode = PublishExitCodes.TargetDiffers };
                     }
                     kept.Add(target);
                 }
@@ -93,7 +98,7 @@ public sealed class ServerPublisher
                 else
                 {
                     throw new ContentRefusedException(
-                        $"archive {asset.AssetName} version {asset.AssetVer} is neither in {releaseDirectory} nor at {target}; publish the release that packed it first");
+                        $"archive {served.Name} version {served.Ver} is neither in {releaseDirectory} nor at {target}; publish the release that packed it first");
                 }
             }
         }
@@ -124,23 +129,35 @@ public sealed class ServerPublisher
         return new PublishOutcome(release, channel, percent, copied, kept.Distinct().ToList());
     }
 
-    // The content hosts serve "content/" at their root, so an archive lives at its URL's path there.
-    private IEnumerable<string> TargetsOf(AssetHotUpdateData asset)
+    // Every file the record has devices download: each archive, then its deltas.
+    private static IEnumerable<ServedFile> ServedFiles(HotUpdateConfig record)
     {
-        var urls = new[] { asset.DownloadUrl, asset.DownloadUrl_Backup, asset.DownloadUrl_Oversea, asset.DownloadUrl_Backup_Oversea };
-        return urls.Select(u => ContentPath(asset, u)).Distinct(StringComparer.Ordinal);
+        foreach (var asset in record.AllAssetDatas)
+        {
+            yield return new ServedFile(asset.AssetName, asset.AssetSize, asset.AssetVer, null,
+                [asset.DownloadUrl, asset.DownloadUrl_Backup, asset.DownloadUrl_Oversea, asset.DownloadUrl_Backup_Oversea]);
+            foreach (var delta in asset.AssetDeltas ?? [])
+            {
+                yield return new ServedFile(ReleasePacker.DeltaFileName(asset.AssetName, delta.FromVer), delta.DeltaSize, asset.AssetVer + " from " + delta.FromVer, delta.DeltaMD5,
+                    [delta.DownloadUrl, delta.DownloadUrl_Backup, delta.DownloadUrl_Oversea, delta.DownloadUrl_Backup_Oversea]);
+            }
+        }
     }
 
-    private string ContentPath(AssetHotUpdateData asset, string url)
+    // The content hosts serve "content/" at their root, so an archive lives at its URL's path there.
+    private IEnumerable<string> TargetsOf(ServedFile served) =>
+        served.Urls.Select(u => ContentPath(served.Name, u)).Distinct(StringComparer.Ordinal);
+
+    private string ContentPath(string name, string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            throw new ContentRefusedException($"archive {asset.AssetName} has the download URL '{url}', which is not an absolute URL");
+            throw new ContentRefusedException($"archive {name} has the download URL '{url}', which is not an absolute URL");
         }
         string[] segments = uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (segments.Length == 0 || !segments.All(ReleaseName.IsPlain) || segments[^1] != asset.AssetName)
+        if (segments.Length == 0 || !segments.All(ReleaseName.IsPlain) || segments[^1] != name)
         {
-            throw new ContentRefusedException($"archive {asset.AssetName} has the download URL '{url}', whose path is not plain names ending in the archive name");
+            throw new ContentRefusedException($"archive {name} has the download URL '{url}', whose path is not plain names ending in the archive name");
         }
         return Path.Combine([_store.ContentRoot, .. segments]);
     }
@@ -169,4 +186,6 @@ public sealed class ServerPublisher
             throw new ContentRefusedException($"cannot write {target}: {e.Message}", e) { ExitCode = PublishExitCodes.BadTarget };
         }
     }
+
+    private sealed record ServedFile(string Name, long Size, string Ver, string? RecordMd5, string[] Urls);
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace GameShell.Publish.Records;
 
 /// <summary>One downloadable archive of a version record; keys in the order the launcher reads and writes them.</summary>
@@ -23,4 +25,11 @@ public sealed class AssetHotUpdateData
 
     /// <summary>The archive on the second content host, overseas editions.</summary>
     public string DownloadUrl_Backup_Oversea { get; set; } = "";
+
+    /// <summary>
+    /// Deltas from older versions, or null for none (then the key is left out, so records without deltas keep
+    /// their exact text). Devices that do not know the key skip it and download the full archive.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<AssetDelta>? AssetDeltas { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Framework.Inner;
 
 namespace GameShell.Publish.Records;
 
@@ -49,6 +50,7 @@ public static class VersionRecordJson
             asset.DownloadUrl_Backup ??= "";
             asset.DownloadUrl_Oversea ??= "";
             asset.DownloadUrl_Backup_Oversea ??= "";
+            CheckDeltas(asset);
         }
         foreach (var list in new[] { record.AllAssetBundleFileMD5Codes, record.AllHotUpdateDllsFileMD5Codes, record.AllTextABFileMD5Codes })
         {
@@ -58,6 +60,34 @@ public static class VersionRecordJson
             }
         }
         return record;
+    }
+
+    // The same rule devices apply, so the packer never writes or builds on a list a device would refuse.
+    private static void CheckDeltas(AssetHotUpdateData asset)
+    {
+        if (asset.AssetDeltas is null)
+        {
+            return;
+        }
+        if (asset.AssetDeltas.Any(d => d is null))
+        {
+            throw new InvalidDataException($"archive {asset.AssetName} has a null delta");
+        }
+        if (DeltaListCheck.ProblemOf(asset.AssetVer, asset.AssetDeltas.Select(d => d.FromVer)) is { } problem)
+        {
+            throw new InvalidDataException($"archive {asset.AssetName}: {problem}");
+        }
+        foreach (var delta in asset.AssetDeltas)
+        {
+            if (delta.DeltaSize <= 0 || delta.DeltaMD5 is not { Length: 32 } md5 || !md5.All(char.IsAsciiHexDigitLower))
+            {
+                throw new InvalidDataException($"archive {asset.AssetName}: the delta from version {delta.FromVer} has no size or no MD5 of 32 lower-case hexadecimal digits");
+            }
+            delta.DownloadUrl ??= "";
+            delta.DownloadUrl_Backup ??= "";
+            delta.DownloadUrl_Oversea ??= "";
+            delta.DownloadUrl_Backup_Oversea ??= "";
+        }
     }
 
     /// <summary>Reads the record file at <paramref name="path"/>.</summary>

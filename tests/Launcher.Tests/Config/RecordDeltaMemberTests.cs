@@ -1,0 +1,24 @@
+namespace GameShell.Launcher.Tests.Config;
+
+/// <summary>Records that carry archive deltas stay readable by devices that do not know them.</summary>
+public sealed class RecordDeltaMemberTests
+{
+    private const string Record =
+        "{\"GameVer\":\"1.0.3\",\"GameVerInnerCode\":3,\"ShopVer\":3,\"VersionAccumulate\":3,\"AllAssetDatas\":[{\"AssetName\":\"AssetBundle.zip\","
+        + "\"AssetSize\":1000,\"AssetVer\":\"3\",\"DownloadUrl\":\"http://127.0.0.1:7001/App/AssetBundle/3/AssetBundle.zip\",\"DownloadUrl_Backup\":\"b\","
+        + "\"DownloadUrl_Oversea\":\"c\",\"DownloadUrl_Backup_Oversea\":\"d\",\"AssetDeltas\":[{\"FromVer\":\"2\",\"DeltaSize\":120,"
+        + "\"DeltaMD5\":\"0123456789abcdef0123456789abcdef\",\"DownloadUrl\":\"http://127.0.0.1:7001/App/AssetBundle/3/AssetBundle.from-2.zip\","
+        + "\"DownloadUrl_Backup\":\"b2\",\"DownloadUrl_Oversea\":\"c2\",\"DownloadUrl_Backup_Oversea\":\"d2\"}]}],"
+        + "\"AllAssetBundleFileMD5Codes\":[{\"fileName\":\"initial.bramble3d\",\"md5Code\":\"0123456789abcdef0123456789abcdef\"}],"
+        + "\"AllHotUpdateDllsFileMD5Codes\":[],\"AllTextABFileMD5Codes\":[]}";
+
+    [Fact]
+    public void A_record_with_deltas_reads_as_the_same_record_without_them()
+    {
+        Assert.True(HotUpdateConfig.TryFromJson(Record, out var config, out var why), why);
+
+        var asset = Assert.Single(config!.AllAssetDatas);
+        Assert.Equal(("AssetBundle.zip", 1000L, "3", "d"), (asset.AssetName, asset.AssetSize, asset.AssetVer, asset.DownloadUrl_Backup_Oversea));
+        Assert.Equal("initial.bramble3d", Assert.Single(config.AllAssetBundleFileMD5Codes).fileName);
+    }
+}
