@@ -14,6 +14,9 @@ namespace GameShell.App.Tests.Support;
 /// </summary>
 public sealed class AppProcess : IDisposable
 {
+    /// <summary>Where a crashing app leaves its dump and its crash report (native and managed stacks of every thread).</summary>
+    public static readonly string CrashFolder = Path.Combine(AppBuild.RepoRoot, "artifacts", "app-crashes");
+
     private const float ReferenceWidth = 720;
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
@@ -38,6 +41,17 @@ public sealed class AppProcess : IDisposable
         }
 
         info.Environment["DISPLAY"] = display;
+
+        // A native crash (an abort in the C heap, a segfault) then leaves the stacks it happened on, not just its message.
+        if (!info.Environment.ContainsKey("DOTNET_DbgEnableMiniDump"))
+        {
+            Directory.CreateDirectory(CrashFolder);
+            info.Environment["DOTNET_DbgEnableMiniDump"] = "1";
+            info.Environment["DOTNET_DbgMiniDumpType"] = "1";
+            info.Environment["DOTNET_EnableCrashReport"] = "1";
+            info.Environment["DOTNET_DbgMiniDumpName"] = Path.Combine(CrashFolder, "gameshell-%p.dmp");
+        }
+
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -67,10 +81,23 @@ public sealed class AppProcess : IDisposable
         {
             if (DateTime.UtcNow > deadline || _process.HasExited)
             {
-                throw new TimeoutException("\"" + text + "\" was not printed" + (_process.HasExited ? " (the app ended)" : string.Empty) + ". Output:\n" + Output);
+                throw new TimeoutException("\"" + text + "\" was not printed" + (_process.HasExited ? " (the app ended" + CrashNote() + ")" : string.Empty) + ". Output:\n" + Output);
             }
 
             Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>The app's process id.</summary>
+    public int ProcessId => _process.Id;
+
+    /// <summary>The crash report the app left when it crashed, else null.</summary>
+    public string? CrashReport
+    {
+        get
+        {
+            var path = Path.Combine(CrashFolder, "gameshell-" + _process.Id.ToString(CultureInfo.InvariantCulture) + ".dmp.crashreport.json");
+            return File.Exists(path) ? path : null;
         }
     }
 
@@ -205,6 +232,12 @@ public sealed class AppProcess : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private string CrashNote()
+    {
+        _process.WaitForExit();
+        return CrashReport is { } report ? "; crash report " + report : string.Empty;
     }
 
     private void Add(string? line)
