@@ -51,13 +51,11 @@ public partial class ZipDownloadMachine
             return;
         }
 
+        // Read without the gate: a worker stalled in a write (the disk's write-back throttling) must not stall the frame.
         var upTo = WritableOf((long)data.DownloadedBytes);
-        lock (_fileGate)
+        if (upTo <= Interlocked.Read(ref _savedOfRequest))
         {
-            if (upTo <= _savedOfRequest)
-            {
-                return;
-            }
+            return;
         }
 
         _aheadWrite = Task.Run(() =>
@@ -127,7 +125,7 @@ public partial class ZipDownloadMachine
                             stream.Write(scratch!, 0, count);
                         }
 
-                        _savedOfRequest = at + count;
+                        Interlocked.Exchange(ref _savedOfRequest, at + count);
                     }
                     catch (IOException ex)
                     {
