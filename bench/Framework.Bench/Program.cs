@@ -22,6 +22,11 @@ internal static class Program
             return Unpack(args[1], args[2]);
         }
 
+        if (args.Length > 0 && args[0] == "unpack-file")
+        {
+            return UnpackFromFile(args[1], args[2]);
+        }
+
         if (args.Length > 0 && args[0] == "download")
         {
             return DownloadBench.GetIntoMemory(args[1]);
@@ -35,6 +40,22 @@ internal static class Program
         if (args.Length > 0 && args[0] == "zipjob")
         {
             return DownloadBench.ArchiveJob(args[1], args[2]);
+        }
+
+        if (args.Length > 0 && args[0] == "unpack-mixes")
+        {
+            var mixWork = Path.Combine(Path.GetTempPath(), "gs-bench-mixes-" + Environment.ProcessId);
+            Directory.CreateDirectory(mixWork);
+            try
+            {
+                UnpackBench.Compare(mixWork, Password);
+            }
+            finally
+            {
+                Directory.Delete(mixWork, recursive: true);
+            }
+
+            return 0;
         }
 
         var files = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
@@ -82,7 +103,17 @@ internal static class Program
         return callback.Result == true ? 0 : 1;
     }
 
-    private static void RunTool(string cwd, string tool, params string[] args)
+    // Streaming from the archive file, as an archive over the memory budget is unpacked.
+    private static int UnpackFromFile(string archive, string output)
+    {
+        var sw = Stopwatch.StartNew();
+        var callback = new CountingCallback();
+        Zip.DecompressFile(archive, output, callback, Password);
+        Console.WriteLine(sw.Elapsed.TotalSeconds.ToString("F3", CultureInfo.InvariantCulture));
+        return callback.Result == true ? 0 : 1;
+    }
+
+    internal static void RunTool(string cwd, string tool, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { WorkingDirectory = cwd, UseShellExecute = false };
         foreach (var a in args)

@@ -24,7 +24,6 @@ internal sealed class AesEntryStream : Stream
     private readonly byte[] _keystream = new byte[BlockSize * KeystreamBlocks];
     private int _keystreamUsed = BlockSize * KeystreamBlocks;
     private ulong _counter = 1;
-    private byte[]? _scratch;
 
     private AesEntryStream(Stream inner, byte[] encryptionKey)
     {
@@ -71,7 +70,7 @@ internal sealed class AesEntryStream : Stream
             refusal = !CryptographicOperations.FixedTimeEquals(derived.AsSpan(2 * keySize), verifier) ? Refusal.WrongPassword
                 : !CodeMatches(archive, start, length, derived[keySize..(2 * keySize)], code) ? Refusal.WrongCode
                 : Refusal.None;
-            return refusal == Refusal.None ? new AesEntryStream(new EntryDataStream(archive, start, length, decryptor: null), derived[..keySize]) : null;
+            return refusal == Refusal.None ? new AesEntryStream(new EntryDataStream(archive, start, length, cipher: null), derived[..keySize]) : null;
         }
         finally
         {
@@ -116,16 +115,17 @@ internal sealed class AesEntryStream : Stream
         return CryptographicOperations.FixedTimeEquals(code[..AuthenticationCodeSize], stored);
     }
 
-    public override int Read(byte[] buffer, int offset, int count)
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        var n = _inner.Read(buffer, offset, count);
+        var n = _inner.Read(buffer);
         if (n <= 0)
         {
             return 0;
         }
 
-        var data = buffer.AsSpan(offset, n);
+        var data = buffer[..n];
         while (data.Length > 0)
         {
             if (_keystreamUsed == _keystream.Length)
@@ -139,14 +139,6 @@ internal sealed class AesEntryStream : Stream
             data = data[take..];
         }
 
-        return n;
-    }
-
-    public override int Read(Span<byte> buffer)
-    {
-        _scratch ??= new byte[1 << 16];
-        var n = Read(_scratch, 0, Math.Min(buffer.Length, _scratch.Length));
-        _scratch.AsSpan(0, n).CopyTo(buffer);
         return n;
     }
 

@@ -4,56 +4,61 @@ using ICSharpCode.SharpZipLib.Zip;
 namespace Framework.Inner;
 
 /// <summary>
-/// Decrypts and inflates the small entries that follow the current one on thread-pool workers, so the serial
-/// classic cipher runs on several entries at once. The unpacking thread still takes the entries in archive
-/// order and alone decides, through its callback, which are written; bytes of a refused entry are dropped.
+/// Decrypts and inflates the entries that follow the current one on thread-pool workers, so the serial classic
+/// cipher runs on several entries at once, large ones included. The unpacking thread still takes the entries in
+/// archive order and alone decides, through its callback, which are written; bytes of a refused entry are dropped.
+/// What is decoded ahead is bounded by a <see cref="DecodeBudget"/> that concurrent unpacks share.
 /// </summary>
 /// <remarks>
 /// A job that no worker has started yet is claimed and run by the unpacking thread itself, so progress never
-/// depends on a free pool thread (the launcher unpacks several archives on pool threads at once).
+/// depends on a free pool thread (the launcher unpacks several archives on pool threads at once). Reservations
+/// never wait, so no unpack waits on another's memory: an entry that does not fit is decoded when its turn comes,
+/// by the unpacking thread, straight into its file.
 /// </remarks>
 internal sealed class DecodeAhead
 {
-    // Larger entries are decoded by the unpacking thread straight into their file, keeping memory bounded.
-    private const long MaxEntryBytes = 4L << 20;
-    private const long MaxBytesInFlight = 64L << 20;
-
     private readonly ArchiveSource _source;
     private readonly List<ZipEntry> _entries;
     private readonly EntryLayout?[] _layouts;
     private readonly ArchiveSecrets? _secrets;
+    private readonly DecodeBudget _budget;
     private readonly DecodeJob?[] _jobs;
     private readonly int _window = Math.Clamp(Environment.ProcessorCount * 2, 2, 64);
+
+    // An entry that would take more than this share of the budget is always decoded by the unpacking thread.
+    private readonly long _maxEntryBytes;
     private int _scheduled;
-    private long _bytesInFlight;
 
     /// <param name="layouts">The checked layout of each file entry; null for the entries never decoded.</param>
-    public DecodeAhead(ArchiveSource source, List<ZipEntry> entries, EntryLayout?[] layouts, ArchiveSecrets? secrets)
+    public DecodeAhead(ArchiveSource source, List<ZipEntry> entries, EntryLayout?[] layouts, ArchiveSecrets? secrets, DecodeBudget budget)
     {
         _source = source;
         _entries = entries;
         _layouts = layouts;
         _secrets = secrets;
+        _budget = budget;
+        _maxEntryBytes = budget.Bytes / 2;
         _jobs = new DecodeJob?[entries.Count];
     }
 
-    /// <summary>Queues decoding of entries after <paramref name="current"/> while the window and the memory budget allow.</summary>
+    /// <summary>Queues decoding of entries after <paramref name="current"/> while the window and the budget allow.</summary>
     public void ScheduleFrom(int current)
     {
-        _scheduled = Math.Max(_scheduled, current);
-        while (_scheduled < _entries.Count && _scheduled < current + _window)
+        _scheduled = Math.Max(_scheduled, current + 1);
+        while (_scheduled < _entries.Count && _scheduled <= current + _window)
         {
             var entry = _entries[_scheduled];
             var layout = _layouts[_scheduled];
-            if (layout is not null && entry.Size is >= 0 and <= MaxEntryBytes)
+            if (layout is not null && entry.Size >= 0 && DecodedEntry.ReservationFor(entry.Size) <= _maxEntryBytes)
             {
-                if (_bytesInFlight > 0 && _bytesInFlight + entry.Size > MaxBytesInFlight)
+                var reserved = DecodedEntry.ReservationFor(entry.Size);
+                if (!_budget.TryReserve(reserved))
                 {
+                    // Later entries wait for this one, so the budget goes to entries in archive order.
                     return;
                 }
 
-                _bytesInFlight += entry.Size;
-                var job = new DecodeJob(_source, entry, layout, _secrets);
+                var job = new DecodeJob(_source, entry, layout, _secrets, _budget, reserved);
                 _jobs[_scheduled] = job;
                 ThreadPool.UnsafeQueueUserWorkItem(static j => j.TryRun(), job, preferLocal: false);
             }
@@ -62,10 +67,14 @@ internal sealed class DecodeAhead
         }
     }
 
-    /// <summary>The decoded bytes of entry <paramref name="index"/>, or null when it was not queued. Rethrows its decoding error.</summary>
-    public byte[]? Take(int index)
+    /// <summary>
+    /// The decoded bytes of entry <paramref name="index"/> (the caller disposes them once written), or null when it
+    /// was not queued. Rethrows its decoding error.
+    /// </summary>
+    public DecodedEntry? Take(int index)
     {
-        var job = Release(index);
+        var job = _jobs[index];
+        _jobs[index] = null;
         if (job is null)
         {
             return null;
@@ -76,31 +85,22 @@ internal sealed class DecodeAhead
     }
 
     /// <summary>Drops entry <paramref name="index"/>'s job (a refused entry).</summary>
-    public void Discard(int index) => Release(index)?.Cancel();
+    public void Discard(int index)
+    {
+        _jobs[index]?.Cancel();
+        _jobs[index] = null;
+    }
 
     /// <summary>Cancels the jobs not started yet and waits for the running ones, so none reads the archive after it is closed.</summary>
     public void Drain()
     {
         for (var i = 0; i < _jobs.Length; i++)
         {
-            _jobs[i]?.Cancel();
-            _jobs[i] = null;
+            Discard(i);
         }
     }
 
-    private DecodeJob? Release(int index)
-    {
-        var job = _jobs[index];
-        if (job is not null)
-        {
-            _jobs[index] = null;
-            _bytesInFlight -= _entries[index].Size;
-        }
-
-        return job;
-    }
-
-    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
+    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, DecodeBudget budget, long reserved)
     {
         private const int Queued = 0;
         private const int Claimed = 1;
@@ -108,7 +108,7 @@ internal sealed class DecodeAhead
 
         private readonly ManualResetEventSlim _done = new(false);
         private int _state;
-        private byte[]? _bytes;
+        private DecodedEntry? _decoded;
         private ExceptionDispatchInfo? _error;
 
         /// <summary>Decodes the entry unless someone else claimed the job first.</summary>
@@ -121,7 +121,7 @@ internal sealed class DecodeAhead
 
             try
             {
-                _bytes = Zip.DecodeToArray(source, entry, layout, secrets);
+                _decoded = DecodedEntry.Decode(source, entry, layout, secrets, budget, reserved);
             }
 #pragma warning disable CA1031 // Any decoding failure is handed to the unpacking thread, which reports it.
             catch (Exception ex)
@@ -135,13 +135,15 @@ internal sealed class DecodeAhead
             }
         }
 
-        /// <summary>Waits for the decoding to end; returns its bytes or rethrows its error.</summary>
-        public byte[] Result()
+        /// <summary>Waits for the decoding to end; hands over its bytes or rethrows its error.</summary>
+        public DecodedEntry Result()
         {
             _done.Wait();
             _done.Dispose();
             _error?.Throw();
-            return _bytes!;
+            var decoded = _decoded!;
+            _decoded = null;
+            return decoded;
         }
 
         /// <summary>Keeps a queued job from running, or waits for a running one to end; its outcome is dropped.</summary>
@@ -149,10 +151,14 @@ internal sealed class DecodeAhead
         {
             if (Interlocked.CompareExchange(ref _state, Cancelled, Queued) == Queued)
             {
+                budget.Release(reserved);
                 return;
             }
 
             _done.Wait();
+            _done.Dispose();
+            _decoded?.Dispose();
+            _decoded = null;
         }
     }
 }

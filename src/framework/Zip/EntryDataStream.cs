@@ -1,18 +1,15 @@
-using System.Security.Cryptography;
-
 namespace Framework.Inner;
 
-/// <summary>Reads one entry's raw bytes from an archive, decrypting them in place when a transform is given.</summary>
+/// <summary>Reads one entry's raw bytes from an archive, decrypting them in place when a cipher is given.</summary>
 internal sealed class EntryDataStream : Stream
 {
     private readonly ArchiveSource _archive;
     private readonly long _start;
     private readonly long _length;
-    private readonly ICryptoTransform? _decryptor;
+    private readonly ClassicCipher? _cipher;
     private long _read;
-    private byte[]? _scratch;
 
-    public EntryDataStream(ArchiveSource archive, long start, long length, ICryptoTransform? decryptor)
+    public EntryDataStream(ArchiveSource archive, long start, long length, ClassicCipher? cipher)
     {
         if (length < 0)
         {
@@ -22,7 +19,7 @@ internal sealed class EntryDataStream : Stream
         _archive = archive;
         _start = start;
         _length = length;
-        _decryptor = decryptor;
+        _cipher = cipher;
     }
 
     public override bool CanRead => true;
@@ -39,33 +36,32 @@ internal sealed class EntryDataStream : Stream
         set => throw new NotSupportedException();
     }
 
-    public override int Read(byte[] buffer, int offset, int count)
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    // Straight into the caller's buffer (the inflater's own), decrypted there: no copy.
+    public override int Read(Span<byte> buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        var want = (int)Math.Min(count, _length - _read);
+        var want = (int)Math.Min(buffer.Length, _length - _read);
         if (want <= 0)
         {
             return 0;
         }
 
-        var n = _archive.Read(_start + _read, buffer.AsSpan(offset, want));
+        var n = _archive.Read(_start + _read, buffer[..want]);
         if (n == 0)
         {
             throw new EndOfStreamException("the archive ends inside an entry's data.");
         }
 
-        // The classic cipher reads each byte before writing it, so decrypting in place is safe.
-        _decryptor?.TransformBlock(buffer, offset, n, buffer, offset);
+        _cipher?.Decrypt(buffer[..n]);
         _read += n;
         return n;
     }
 
-    public override int Read(Span<byte> buffer)
+    public override int ReadByte()
     {
-        _scratch ??= new byte[1 << 16];
-        var n = Read(_scratch, 0, Math.Min(buffer.Length, _scratch.Length));
-        _scratch.AsSpan(0, n).CopyTo(buffer);
-        return n;
+        Span<byte> one = stackalloc byte[1];
+        return Read(one) == 1 ? one[0] : -1;
     }
 
     public override void Flush()
@@ -77,14 +73,4 @@ internal sealed class EntryDataStream : Stream
     public override void SetLength(long value) => throw new NotSupportedException();
 
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _decryptor?.Dispose();
-        }
-
-        base.Dispose(disposing);
-    }
 }

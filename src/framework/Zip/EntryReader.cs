@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using ICSharpCode.SharpZipLib.BZip2;
-using ICSharpCode.SharpZipLib.Encryption;
 using ICSharpCode.SharpZipLib.Zip;
 using SharpCompress.Compressors.Deflate64;
 using CompressionMode = System.IO.Compression.CompressionMode;
@@ -18,7 +17,7 @@ namespace Framework.Inner;
 /// </remarks>
 internal sealed class EntryReader : IDisposable
 {
-    private const int ClassicHeaderSize = 12;
+    private const int ClassicHeaderSize = ClassicCipher.HeaderSize;
     private const uint DescriptorSignature = 0x08074b50;
 
     private readonly ArchiveSource _archive;
@@ -53,7 +52,7 @@ internal sealed class EntryReader : IDisposable
 
         if (layout.Cipher == EntryCipher.Classic)
         {
-            ClassicDecryptor(archive, entry, layout, secrets).Dispose();
+            ClassicDecryptor(archive, entry, layout, secrets);
         }
         else if (checkAes)
         {
@@ -72,8 +71,11 @@ internal sealed class EntryReader : IDisposable
         }
     }
 
-    /// <summary>Opens the entry's decoded data. Throws <see cref="UnzipFailureException"/> for a wrong or missing password.</summary>
-    public static EntryReader Open(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
+    /// <summary>
+    /// Opens the entry's decoded data. Throws <see cref="UnzipFailureException"/> for a wrong or missing password.
+    /// With <paramref name="decryptAhead"/> a classic entry is decrypted on a thread of its own beside the inflater.
+    /// </summary>
+    public static EntryReader Open(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, bool decryptAhead = false)
     {
         if (layout.Cipher != EntryCipher.None && secrets is null)
         {
@@ -85,12 +87,13 @@ internal sealed class EntryReader : IDisposable
         {
             case EntryCipher.Classic:
                 raw = new EntryDataStream(archive, layout.DataStart + ClassicHeaderSize, layout.DataLength - ClassicHeaderSize, ClassicDecryptor(archive, entry, layout, secrets!));
+                raw = decryptAhead ? new DecryptAheadStream(raw) : raw;
                 break;
             case EntryCipher.Aes:
                 raw = OpenAes(archive, entry, layout, secrets!);
                 break;
             default:
-                raw = new EntryDataStream(archive, layout.DataStart, layout.DataLength, decryptor: null);
+                raw = new EntryDataStream(archive, layout.DataStart, layout.DataLength, cipher: null);
                 break;
         }
 
@@ -122,25 +125,23 @@ internal sealed class EntryReader : IDisposable
 
     public void Dispose() => Data.Dispose();
 
-    private static System.Security.Cryptography.ICryptoTransform ClassicDecryptor(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets secrets)
+    private static ClassicCipher ClassicDecryptor(ArchiveSource archive, ZipEntry entry, EntryLayout layout, ArchiveSecrets secrets)
     {
         if (layout.DataLength < ClassicHeaderSize)
         {
             throw UnzipFailureException.Damaged(entry.Name, "is too short for its encryption header.");
         }
 
-        var decryptor = new PkzipClassicManaged().CreateDecryptor(secrets.ClassicKey, null);
-        Span<byte> check = stackalloc byte[ClassicHeaderSize];
-        archive.ReadExactly(layout.DataStart, check);
-        var header = check.ToArray();
-        decryptor.TransformBlock(header, 0, ClassicHeaderSize, header, 0);
+        var decryptor = new ClassicCipher(secrets.ClassicKey);
+        Span<byte> header = stackalloc byte[ClassicHeaderSize];
+        archive.ReadExactly(layout.DataStart, header);
+        decryptor.Decrypt(header);
 
         // As archivers write it: with a data descriptor, the high byte of the DOS time in the entry's own header
         // (the archiver's local time), otherwise the CRC's high byte.
         var expected = layout.HasDescriptor ? (byte)(layout.DosTime >> 8) : (byte)(entry.Crc >> 24);
         if (header[ClassicHeaderSize - 1] != expected)
         {
-            decryptor.Dispose();
             throw new UnzipFailureException(UnzipFailureKind.WrongPassword, entry.Name, "wrong password for entry '" + entry.Name + "'.");
         }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Hashing;
 using Bramble.Logging;
 using ICSharpCode.SharpZipLib.Zip;
@@ -7,6 +8,9 @@ namespace Framework.Inner;
 public static partial class Zip
 {
     private const int CopyBufferSize = 1 << 17;
+
+    // An entry decoded in place larger than this has its cipher run on a thread of its own beside the inflater.
+    private const long DecryptAheadBytes = 4L << 20;
 
     // ENOSPC as the platform reports it on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
     private const int DiskFullErrno = 28;
@@ -56,8 +60,16 @@ public static partial class Zip
     /// Entries whose names lead outside the output folder fail the archive. Never throws; the outcome reaches
     /// <see cref="IUnzipCallback.FinishAllUnzip"/> exactly once.
     /// </summary>
-    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
+    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password) =>
+        DecompressFile(_inputStream, _outputPath, _unzipCallback, _password, DecodeBudget.Shared);
+
+    /// <summary>
+    /// As <see cref="DecompressFile(Stream, string, IUnzipCallback, string)"/>, holding decoded bytes ahead of the
+    /// writes within <paramref name="_budget"/> (shared with every other unpack that uses it).
+    /// </summary>
+    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, DecodeBudget _budget)
     {
+        ArgumentNullException.ThrowIfNull(_budget);
         if (_unzipCallback is null)
         {
             Log.Error("[Zip]: unzip callback can not be null!");
@@ -77,7 +89,7 @@ public static partial class Zip
         UnzipFailure? failure = null;
         try
         {
-            Unpack(_inputStream, _outputPath, _unzipCallback, _password);
+            Unpack(_inputStream, _outputPath, _unzipCallback, _password, _budget);
         }
         catch (UnzipFailureException ex)
         {
@@ -111,7 +123,7 @@ public static partial class Zip
         callback.FinishAllUnzip(false);
     }
 
-    private static void Unpack(Stream input, string outputPath, IUnzipCallback callback, string? password)
+    private static void Unpack(Stream input, string outputPath, IUnzipCallback callback, string? password, DecodeBudget budget)
     {
         // The folder is made first even when the archive then fails: the launcher's digest check skips a folder
         // that does not exist, so a missing one would pass an archive that never unpacked.
@@ -142,10 +154,10 @@ public static partial class Zip
             layouts[i] = layout;
         }
 
-        var ahead = new DecodeAhead(source, entries, layouts, secrets);
+        var ahead = new DecodeAhead(source, entries, layouts, secrets, budget);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            var buffer = new byte[CopyBufferSize];
             for (var i = 0; i < entries.Count; i++)
             {
                 ahead.ScheduleFrom(i);
@@ -171,6 +183,7 @@ public static partial class Zip
         finally
         {
             ahead.Drain();
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -196,17 +209,20 @@ public static partial class Zip
     }
 
     // A failed entry leaves no half-written file behind.
-    private static void UnpackEntry(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, byte[]? decoded, string target, byte[] buffer)
+    private static void UnpackEntry(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, DecodedEntry? decoded, string target, byte[] buffer)
     {
         try
         {
             if (decoded is not null)
             {
-                Written(entry.Name, () =>
+                using (decoded)
                 {
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-                    output.Write(decoded);
-                });
+                    Written(entry.Name, () =>
+                    {
+                        using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                        decoded.WriteTo(output);
+                    });
+                }
             }
             else
             {
@@ -232,27 +248,9 @@ public static partial class Zip
         }
     }
 
-    /// <summary>Decodes one entry completely into memory, checking its length, CRC and trailers. Safe on any thread.</summary>
-    internal static byte[] DecodeToArray(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets)
-    {
-        var bytes = new byte[entry.Size];
-        using (var reader = EntryReader.Open(source, entry, layout, secrets))
-        {
-            var n = Decoded(entry, () => reader.Data.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false));
-            if (n != bytes.Length || Decoded(entry, () => reader.Data.ReadByte()) >= 0)
-            {
-                throw UnzipFailureException.Damaged(entry.Name, "does not hold the " + entry.Size + " bytes its header announces.");
-            }
-
-            reader.Finish(Crc32.HashToUInt32(bytes));
-        }
-
-        return bytes;
-    }
-
     private static void DecodeToFile(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, string target, byte[] buffer)
     {
-        using var reader = EntryReader.Open(source, entry, layout, secrets);
+        using var reader = EntryReader.Open(source, entry, layout, secrets, decryptAhead: layout.DataLength > DecryptAheadBytes);
         using var file = Written(entry.Name, () => new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan));
         var crc = new Crc32();
         long written = 0;
@@ -281,7 +279,7 @@ public static partial class Zip
     }
 
     // Errors of the decompressors (each library has its own kinds) name no entry; this gives them one.
-    private static T Decoded<T>(ZipEntry entry, Func<T> read)
+    internal static T Decoded<T>(ZipEntry entry, Func<T> read)
     {
         try
         {
