@@ -12,6 +12,7 @@ namespace Framework.Inner;
 /// hands the whole archive to the success handler. Main thread only.
 /// </summary>
 /// <remarks>
+/// Received bytes reach the partial file while the request runs, written by workers (see the Writer part).
 /// A pause saves the bytes received so far and closes the partial file, but lets the request run on: when the
 /// app is back (or the request ends), the file is reopened and only the bytes not yet saved are appended, so
 /// every byte reaches the file once and the job still ends with one handler call. Bytes that are not the
@@ -93,6 +94,13 @@ public partial class ZipDownloadMachine : DownloadMachine
         isDownloading = true;
         yield return SendAndTrack_IE(data);
         yield return WaitForAheadWrite_IE();
+        if (_aheadError is not null)
+        {
+            // The last write while the request ran failed: the attempt fails with the local error, not the network's.
+            _reopenError ??= _aheadError;
+            _aheadError = null;
+        }
+
         LearnLengthFrom(data);
         if (_lengthError is not null)
         {
