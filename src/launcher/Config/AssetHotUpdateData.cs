@@ -24,6 +24,12 @@ public sealed class AssetHotUpdateData
     /// <summary>The archive on the second content host, overseas editions.</summary>
     public string DownloadUrl_Backup_Oversea = string.Empty;
 
+    /// <summary>The deltas to this version from older ones; empty when the record has none or its list breaks the rule.</summary>
+    public List<AssetDelta> AssetDeltas = [];
+
+    /// <summary>Why the record's delta list was refused (then <see cref="AssetDeltas"/> is empty), or null.</summary>
+    public string? AssetDeltasProblem;
+
     /// <summary>The folder the archive unpacks into: the name's text before its first ".".</summary>
     public string FolderName
     {

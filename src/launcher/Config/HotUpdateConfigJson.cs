@@ -78,6 +78,7 @@ internal static class HotUpdateConfigJson
                 w.WriteString("DownloadUrl_Backup", a.DownloadUrl_Backup ?? string.Empty);
                 w.WriteString("DownloadUrl_Oversea", a.DownloadUrl_Oversea ?? string.Empty);
                 w.WriteString("DownloadUrl_Backup_Oversea", a.DownloadUrl_Backup_Oversea ?? string.Empty);
+                WriteDeltas(w, a.AssetDeltas);
                 w.WriteEndObject();
             }
 
@@ -89,6 +90,31 @@ internal static class HotUpdateConfigJson
         }
 
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    // Left out when empty, so a record without deltas keeps its exact text.
+    private static void WriteDeltas(Utf8JsonWriter w, List<AssetDelta>? deltas)
+    {
+        if (deltas is not { Count: > 0 })
+        {
+            return;
+        }
+
+        w.WriteStartArray("AssetDeltas");
+        foreach (var d in deltas)
+        {
+            w.WriteStartObject();
+            w.WriteString("FromVer", d.FromVer ?? string.Empty);
+            w.WriteNumber("DeltaSize", d.DeltaSize);
+            w.WriteString("DeltaMD5", d.DeltaMD5 ?? string.Empty);
+            w.WriteString("DownloadUrl", d.DownloadUrl ?? string.Empty);
+            w.WriteString("DownloadUrl_Backup", d.DownloadUrl_Backup ?? string.Empty);
+            w.WriteString("DownloadUrl_Oversea", d.DownloadUrl_Oversea ?? string.Empty);
+            w.WriteString("DownloadUrl_Backup_Oversea", d.DownloadUrl_Backup_Oversea ?? string.Empty);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
     }
 
     private static void WriteFiles(Utf8JsonWriter w, string name, List<File2MD5Code>? files)
@@ -141,11 +167,54 @@ internal static class HotUpdateConfigJson
                 case "DownloadUrl_Backup": a.DownloadUrl_Backup = Text(p); break;
                 case "DownloadUrl_Oversea": a.DownloadUrl_Oversea = Text(p); break;
                 case "DownloadUrl_Backup_Oversea": a.DownloadUrl_Backup_Oversea = Text(p); break;
+                case "AssetDeltas": ReadDeltas(p, a); break;
                 default: break;
             }
         }
 
+        // A list that breaks the rule is not used at all: the archive is downloaded whole.
+        a.AssetDeltasProblem ??= Framework.Inner.DeltaListCheck.ProblemOf(a.AssetVer, a.AssetDeltas.Select(d => (string?)d.FromVer));
+        if (a.AssetDeltasProblem is not null)
+        {
+            a.AssetDeltas = [];
+        }
+
         return a;
+    }
+
+    // Devices that do not know the member skip it, so a malformed one refuses the list, never the record.
+    private static void ReadDeltas(JsonProperty p, AssetHotUpdateData a)
+    {
+        try
+        {
+            a.AssetDeltas = List(p, ReadDelta);
+        }
+        catch (JsonException ex)
+        {
+            a.AssetDeltas = [];
+            a.AssetDeltasProblem = "the delta list is malformed: " + ex.Message;
+        }
+    }
+
+    private static AssetDelta ReadDelta(JsonElement e)
+    {
+        var d = new AssetDelta();
+        foreach (var p in Members(e, "a delta entry"))
+        {
+            switch (p.Name)
+            {
+                case "FromVer": d.FromVer = Text(p); break;
+                case "DeltaSize": d.DeltaSize = Int64(p); break;
+                case "DeltaMD5": d.DeltaMD5 = Text(p); break;
+                case "DownloadUrl": d.DownloadUrl = Text(p); break;
+                case "DownloadUrl_Backup": d.DownloadUrl_Backup = Text(p); break;
+                case "DownloadUrl_Oversea": d.DownloadUrl_Oversea = Text(p); break;
+                case "DownloadUrl_Backup_Oversea": d.DownloadUrl_Backup_Oversea = Text(p); break;
+                default: break;
+            }
+        }
+
+        return d;
     }
 
     private static File2MD5Code ReadFile(JsonElement e)

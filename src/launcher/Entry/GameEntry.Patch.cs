@@ -43,6 +43,16 @@ public sealed partial class GameEntry
         {
             var next = downloadingAssets.Dequeue();
             var name = next.AssetName;
+            if (DeltaFor(next, persistantHotUpdateConfig ?? new HotUpdateConfig()) is { } delta)
+            {
+                var outcome = new DeltaOutcome();
+                yield return DeltaUpdate_IE(next, delta, outcome);
+                if (outcome.Applied)
+                {
+                    continue;
+                }
+            }
+
             yield return DownloadSingleZipFile(next, (bytes, folder) => OnArchiveDownloaded(name, bytes, folder), false);
         }
 
@@ -204,6 +214,7 @@ public sealed partial class GameEntry
         yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes);
 
         EmptyTempFolder();
+        yield return RemoveDeltaStaging_IE();
 
         if (downloadingAssets.Count > 0)
         {

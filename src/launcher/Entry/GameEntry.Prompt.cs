@@ -12,7 +12,7 @@ public sealed partial class GameEntry
 
     private CultureInfo TextCulture => innerLocalizationManager?.Culture ?? CultureInfo.InvariantCulture;
 
-    /// <summary>The megabytes planning would download (the storage gate asks for twice this much free space).</summary>
+    /// <summary>The megabytes planning would download, deltas counted where they will be tried (the storage gate asks for twice this much free space).</summary>
     public double DownloadMegabytes(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
     {
         long sum = 0;
@@ -20,7 +20,7 @@ public sealed partial class GameEntry
         // A silent log: planning writes the comparison lines once, when it runs.
         foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, new Logger()))
         {
-            sum += s.AssetSize;
+            sum += PlannedBytes(s, localConfig);
         }
 
         return sum / (double)MegaByte;

@@ -217,7 +217,8 @@ public sealed partial class GameEntry
         foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
         {
             downloadingAssets.Enqueue(s);
-            total += s.AssetSize;
+            LogPlannedDownload(s, localConfig);
+            total += PlannedBytes(s, localConfig);
         }
 
         var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();

@@ -3,15 +3,15 @@ namespace GameShell.Launcher;
 public sealed partial class GameEntry
 {
     /// <summary>
-    /// The update size in megabytes shown in the mobile-network prompt: twice the size of the archives that
-    /// planning would download, rounded up to whole megabytes; 0 when nothing differs.
+    /// The update size in megabytes shown in the mobile-network prompt: twice the size of what planning would
+    /// download (an archive's delta where one will be tried, else the archive), rounded up to whole megabytes; 0 when nothing differs.
     /// </summary>
     public int CalculateHotupdateSize(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
     {
         long sum = 0;
         foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
         {
-            sum += s.AssetSize;
+            sum += PlannedBytes(s, localConfig);
         }
 
         return ArchiveComparison.DoubledMegabytes(sum);

@@ -21,4 +21,38 @@ public sealed class RecordDeltaMemberTests
         Assert.Equal(("AssetBundle.zip", 1000L, "3", "d"), (asset.AssetName, asset.AssetSize, asset.AssetVer, asset.DownloadUrl_Backup_Oversea));
         Assert.Equal("initial.bramble3d", Assert.Single(config.AllAssetBundleFileMD5Codes).fileName);
     }
+
+    public static TheoryData<string, string> RefusedLists => new()
+    {
+        { "[{\"FromVer\":\"2\"},{\"FromVer\":\"2\"}]", "two deltas apply to version 2" },
+        { "[{\"FromVer\":\"3\"}]", "the archive's own" },
+        { "[{\"FromVer\":\"../2\"}]", "not a plain name" },
+        { "[{\"FromVer\":\"\"}]", "not a plain name" },
+        { "[{\"FromVer\":\"2\",\"DeltaSize\":\"120\"}]", "malformed" },
+        { "{\"FromVer\":\"2\"}", "malformed" },
+    };
+
+    [Fact]
+    public void The_deltas_are_read_and_written_back_to_the_same_text()
+    {
+        Assert.True(HotUpdateConfig.TryFromJson(Record, out var config, out var why), why);
+
+        var delta = Assert.Single(Assert.Single(config!.AllAssetDatas).AssetDeltas);
+        Assert.Equal(("2", 120L, "0123456789abcdef0123456789abcdef", "d2"), (delta.FromVer, delta.DeltaSize, delta.DeltaMD5, delta.DownloadUrl_Backup_Oversea));
+        Assert.Equal(Record, config.ToJson(indented: false));
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedLists))]
+    public void A_delta_list_that_breaks_the_rule_is_refused_whole_and_the_record_still_reads(string list, string problem)
+    {
+        var text = Record.Replace(Record[Record.IndexOf("[{\"FromVer", StringComparison.Ordinal)..(Record.IndexOf("}]}]", StringComparison.Ordinal) + 2)], list, StringComparison.Ordinal);
+
+        Assert.True(HotUpdateConfig.TryFromJson(text, out var config, out var why), why);
+
+        var asset = Assert.Single(config!.AllAssetDatas);
+        Assert.Empty(asset.AssetDeltas);
+        Assert.Contains(problem, asset.AssetDeltasProblem, StringComparison.Ordinal);
+        Assert.DoesNotContain("AssetDeltas", config.ToJson(indented: false), StringComparison.Ordinal);
+    }
 }
