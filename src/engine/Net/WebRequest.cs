@@ -179,6 +179,45 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
         }
     }
 
+    /// <summary>
+    /// Copies received body bytes from position <paramref name="from"/> into <paramref name="into"/> without copying
+    /// the rest of the body; valid mid-transfer. Returns how many bytes were copied (0 when none past the position).
+    /// </summary>
+    public int CopyReceived(long from, Span<byte> into)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        lock (_gate)
+        {
+            var count = Math.Min(Interlocked.Read(ref _received), _buffer.Length) - from;
+            if (count <= 0)
+            {
+                return 0;
+            }
+
+            var n = (int)Math.Min(count, into.Length);
+            _buffer.AsSpan((int)from, n).CopyTo(into);
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Forgets the body of a finished request, so a caller that handed the bytes on does not keep a copy alive;
+    /// <see cref="Data"/> is empty afterwards. Does nothing while the transfer runs.
+    /// </summary>
+    public void ReleaseBody()
+    {
+        if (!_done)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            _buffer = [];
+            _data = [];
+        }
+    }
+
     /// <summary>Starts the transfer. Sending twice does nothing more.</summary>
     /// <returns>This request, to yield from a frame task.</returns>
     public WebRequest Send()

@@ -80,30 +80,9 @@ public partial class ZipDownloadMachine
             return false;
         }
 
-        var received = data.IsDone ? data.Data ?? [] : data.GetReceivedData();
-        var count = WritableOf(received.LongLength) - _savedOfRequest;
-        if (count <= 0)
-        {
-            return true;
-        }
-
-        try
-        {
-            fileStream!.Position = _offset + _savedOfRequest;
-            fileStream.Write(received, (int)_savedOfRequest, (int)count);
-            fileStream.Flush();
-            _savedOfRequest += count;
-            return true;
-        }
-        catch (IOException ex)
-        {
-            // A full disk: what was written are still archive bytes at their place, so the file stays a prefix.
-            error = LocalError(ex, "writing the partial file failed: ");
-            _savedOfRequest = fileStream!.Length - _offset;
-            return false;
-        }
+        var received = data.IsDone ? data.Data?.LongLength ?? 0 : (long)data.DownloadedBytes;
+        return WriteUnsaved(data, WritableOf(received), out error);
     }
-
     // The body starts at the file's length only for a 206 whose range starts there, or a whole body (200) from 0.
     private bool IsArchiveTail(WebRequest data)
     {
@@ -174,7 +153,11 @@ public partial class ZipDownloadMachine
             }
 
             stream.Position = stream.Length;
-            fileStream = stream;
+            lock (_fileGate)
+            {
+                fileStream = stream;
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -185,9 +168,13 @@ public partial class ZipDownloadMachine
         }
     }
 
+    // Under the gate: a write on a worker finishes its chunk before the file goes.
     private void ClosePartial()
     {
-        fileStream?.Dispose();
-        fileStream = null;
+        lock (_fileGate)
+        {
+            fileStream?.Dispose();
+            fileStream = null;
+        }
     }
 }

@@ -12,6 +12,7 @@ namespace Framework.Inner;
 /// hands the whole archive to the success handler. Main thread only.
 /// </summary>
 /// <remarks>
+/// Received bytes reach the partial file while the request runs, written by workers (see the Writer part).
 /// A pause saves the bytes received so far and closes the partial file, but lets the request run on: when the
 /// app is back (or the request ends), the file is reopened and only the bytes not yet saved are appended, so
 /// every byte reaches the file once and the job still ends with one handler call. Bytes that are not the
@@ -83,15 +84,23 @@ public partial class ZipDownloadMachine : DownloadMachine
 
         if (_lengthKnown && _offset >= totalLength)
         {
-            Complete();
+            yield return Finish_IE(null);
             yield break;
         }
 
         data.MaxBodyBytes = BodyBound();
-        _savedOfRequest = 0;
+        BeginWrites(data);
         _reopenError = null;
         isDownloading = true;
         yield return SendAndTrack_IE(data);
+        yield return WaitForAheadWrite_IE();
+        if (_aheadError is not null)
+        {
+            // The last write while the request ran failed: the attempt fails with the local error, not the network's.
+            _reopenError ??= _aheadError;
+            _aheadError = null;
+        }
+
         LearnLengthFrom(data);
         if (_lengthError is not null)
         {
@@ -103,7 +112,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         if (data.ResponseCode == 416 && _lengthKnown && _offset >= totalLength)
         {
             // Asked past the end: the partial file already holds the whole archive.
-            Complete();
+            yield return Finish_IE(null);
             yield break;
         }
 
@@ -129,19 +138,13 @@ public partial class ZipDownloadMachine : DownloadMachine
         }
 
         // A pause may have closed the file while the request ran on.
-        if ((fileStream is null && !ReopenPartial(out var writeError)) || !AppendUnsaved(data, out writeError))
+        if (fileStream is null && !ReopenPartial(out var reopenError))
         {
-            Fail(writeError, false);
+            Fail(reopenError, false);
             yield break;
         }
 
-        if (fileStream!.Length != totalLength || DeliveredPastLength(data))
-        {
-            Fail(SizeErrorText, true);
-            yield break;
-        }
-
-        Complete();
+        yield return Finish_IE(data);
     }
 
     /// <summary>After a failed data request: saves what arrived, then retries at once while the budget allows, else fails.</summary>
@@ -188,7 +191,10 @@ public partial class ZipDownloadMachine : DownloadMachine
         yield return null;
     }
 
-    /// <summary>Appends the bytes the current data request received (and that are not in the file yet), then closes the file.</summary>
+    /// <summary>
+    /// Appends the bytes the current data request received (and that are not in the file yet), flushes them to the
+    /// disk, then closes the file. The log line counts the request's bytes that reached the file since the last one.
+    /// </summary>
     public void SaveLoadedDataArray()
     {
         if (request is null || fileStream is null)
@@ -196,14 +202,17 @@ public partial class ZipDownloadMachine : DownloadMachine
             return;
         }
 
-        var before = fileStream.Length;
         if (AppendUnsaved(request, out var error))
         {
-            var written = fileStream.Length - before;
+            var saved = SavedOfRequest();
+            var written = saved - _loggedOfRequest;
             if (written > 0)
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]: 记录断点续传的文件数据：{0}, 已下载总长度：{1}", written, fileStream.Length));
+                _loggedOfRequest = saved;
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]: 记录断点续传的文件数据：{0}, 已下载总长度：{1}", written, _offset + saved));
             }
+
+            FlushToDisk();
         }
         else
         {
@@ -229,6 +238,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         if (request is { } data)
         {
             LearnLengthFrom(data);
+            WriteAheadStep(data);
         }
 
         // Back from a pause with the request still running: reopen the file so a later pause can save again.
@@ -246,22 +256,12 @@ public partial class ZipDownloadMachine : DownloadMachine
         }
     }
 
-    private void Complete()
+    // The request lets go of its body: the caller holds the archive now, and nothing else keeps a copy alive.
+    private void Complete(byte[] bytes)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = ReadAllBytes(fileStream!);
-        }
-        catch (Exception ex) when (ex is IOException or OutOfMemoryException or UnauthorizedAccessException)
-        {
-            ClosePartial();
-            Fail(LocalError(ex, "reading the downloaded archive failed: "), false);
-            return;
-        }
-
         ClosePartial();
         isDownloading = false;
+        request?.ReleaseBody();
         request?.Dispose();
         _headRequest?.Dispose();
         OnDownloadFinished();

@@ -130,14 +130,20 @@ public sealed partial class GameEntry
     private static string Format(string format, HotUpdateConfig c)
         => string.Format(CultureInfo.InvariantCulture, format, c.GameVer, c.GameVerInnerCode, c.ShopVer, c.VersionAccumulate);
 
-    // Written beside the target and moved into place, so a crash leaves either the old or the new record.
+    // Written beside the target, flushed and moved into place, so a crash leaves either the old or the new record.
     private static void WriteRecordFile(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, text);
+            // On the disk before the move: a power loss after it must not leave an empty record in place.
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new System.Text.UTF8Encoding(false).GetBytes(text));
+                file.Flush(flushToDisk: true);
+            }
+
             File.Move(temp, path, overwrite: true);
         }
         finally

@@ -207,24 +207,7 @@ public sealed partial class GameEntry
         QueueIfPackageCannotServe("AssetBundle", target.AllAssetBundleFileMD5Codes);
         if (Directory.Exists(bundleDir))
         {
-            foreach (var f in target.AllAssetBundleFileMD5Codes)
-            {
-                var path = Path.Combine(bundleDir, f.fileName);
-                if (!File.Exists(path))
-                {
-                    Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "缺失！");
-                    QueueAgain("AssetBundle.zip");
-                    break;
-                }
-
-                var digest = DigestOrNull(path);
-                if (!string.Equals(digest, f.md5Code, StringComparison.Ordinal))
-                {
-                    Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！cur:" + digest + ", check:" + f.md5Code + " ");
-                    QueueAgain("AssetBundle.zip");
-                    break;
-                }
-            }
+            yield return CheckBundleFolder_IE(bundleDir, target.AllAssetBundleFileMD5Codes);
         }
 
         yield return CheckFolderSlowly("HotUpdateDlls", target.AllHotUpdateDllsFileMD5Codes);
@@ -288,6 +271,45 @@ public sealed partial class GameEntry
         SetProgressText("GAMEASSETINITIALZING");
         LoadCodeModules();
         SendFinish(success: true, needUpdate: needHotUpdate);
+    }
+
+    // Hashed on workers while the frames go on; logged and decided in list order, as one pass would.
+    private IEnumerator CheckBundleFolder_IE(string bundleDir, List<File2MD5Code> files)
+    {
+        DigestFailure? failure = null;
+        var check = Task.Run(() => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount));
+        while (!check.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (check.Exception is { } broken)
+        {
+            Engine.Log.Error("[GameEntry]: checking the folder " + bundleDir + " failed: " + broken.GetBaseException().Message);
+            QueueAgain("AssetBundle.zip");
+            yield break;
+        }
+
+        if (failure is not { } f)
+        {
+            yield break;
+        }
+
+        if (f.Missing)
+        {
+            Engine.Log.Error("[GameEntry]: 文件" + f.File.fileName + "缺失！");
+        }
+        else
+        {
+            if (f.ReadError is not null)
+            {
+                Engine.Log.Error("[GameEntry]: reading " + f.Path + " for its digest failed: " + f.ReadError);
+            }
+
+            Engine.Log.Error("[GameEntry]: 文件" + f.File.fileName + "MD5码检验不通过！cur:" + f.Digest + ", check:" + f.File.md5Code + " ");
+        }
+
+        QueueAgain("AssetBundle.zip");
     }
 
     private IEnumerator CheckFolderSlowly(string folder, List<File2MD5Code> files)
