@@ -15,7 +15,7 @@ command -v dotnet >/dev/null || { echo "run.sh: the .NET 10 SDK (dotnet) is need
 need_pkgs=()
 command -v fc-list >/dev/null || need_pkgs+=(fontconfig)
 [ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || need_pkgs+=(fonts-noto-cjk)
-fc-list :lang=th 2>/dev/null | grep -q . || need_pkgs+=(fonts-thai-tlwg)
+fc-list :lang=th 2>/dev/null | grep . >/dev/null || need_pkgs+=(fonts-thai-tlwg)
 # The Latin face (Latin, Cyrillic, Vietnamese) and the system ICU that line breaking uses.
 [ -f /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf ] || need_pkgs+=(fonts-noto-core)
 ls /usr/lib/*/libicuuc.so.[0-9]* >/dev/null 2>&1 || need_pkgs+=(libicu72)
