@@ -98,26 +98,7 @@ public static class Program
         });
         Console.WriteLine($"release console: {host.Url}");
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
-            {
-                c.Cancel = true;
-                stop.Cancel();
-            });
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            Console.WriteLine("console: stopping");
-        }
+        await GameShell.PatchServer.StopSignal.WaitAsync("console: stopping");
         return 0;
     }
 

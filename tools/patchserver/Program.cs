@@ -131,26 +131,7 @@ public static class Program
         }
         Console.WriteLine(location is null ? $"server folder: {host.Store.Root}" : $"release store: {location}");
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
-            {
-                c.Cancel = true;
-                stop.Cancel();
-            });
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            Console.WriteLine("patchserver: stopping");
-        }
+        await StopSignal.WaitAsync("patchserver: stopping");
         return 0;
     }
 }

@@ -254,24 +254,10 @@ public sealed partial class GameEntry
                     }
                 }
             });
-        float counter = 0;
-        ulong cache = 0;
+        var progress = new DownloadProgress(this, assetName, job);
         while (!over)
         {
-            counter += Engine.Time.DeltaTime;
-            if (counter >= 0.5f)
-            {
-                counter -= 0.5f;
-                var already = job.EverDownloadDataLength();
-                SetProgressFormat(
-                    assetName,
-                    (already / MegaByte).ToString("0.00", TextCulture),
-                    (job.GetNeedDownloadDataLength() / MegaByte).ToString("0.00", TextCulture),
-                    ((already - (float)cache) / MegaByte * 2).ToString("0.00", TextCulture));
-                cache = already;
-            }
-
-            SetFill(job.GetDownloadProgress());
+            progress.Frame();
             yield return null;
         }
 

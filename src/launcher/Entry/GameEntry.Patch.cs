@@ -164,8 +164,7 @@ public sealed partial class GameEntry
                 ]);
                 SendFinish(success: false, needUpdate: true);
             });
-        float counter = 0;
-        ulong downloadedLengthCache = 0;
+        var progress = new DownloadProgress(this, assetName, job);
 
         while (true)
         {
@@ -179,21 +178,33 @@ public sealed partial class GameEntry
                 yield break;
             }
 
-            counter += Engine.Time.DeltaTime;
-            if (counter >= 0.5f)
+            progress.Frame();
+            yield return null;
+        }
+    }
+
+    // The bar every frame; received, total and speed figures every half second.
+    private sealed class DownloadProgress(GameEntry entry, string assetName, DownloadMachine job)
+    {
+        private float _counter;
+        private ulong _shown;
+
+        public void Frame()
+        {
+            _counter += entry.Engine.Time.DeltaTime;
+            if (_counter >= 0.5f)
             {
-                counter -= 0.5f;
+                _counter -= 0.5f;
                 var already = job.EverDownloadDataLength();
-                SetProgressFormat(
+                entry.SetProgressFormat(
                     assetName,
-                    (already / MegaByte).ToString("0.00", TextCulture),
-                    (job.GetNeedDownloadDataLength() / MegaByte).ToString("0.00", TextCulture),
-                    ((already - (float)downloadedLengthCache) / MegaByte * 2).ToString("0.00", TextCulture));
-                downloadedLengthCache = already;
+                    (already / MegaByte).ToString("0.00", entry.TextCulture),
+                    (job.GetNeedDownloadDataLength() / MegaByte).ToString("0.00", entry.TextCulture),
+                    ((already - (float)_shown) / MegaByte * 2).ToString("0.00", entry.TextCulture));
+                _shown = already;
             }
 
-            SetFill(job.GetDownloadProgress());
-            yield return null;
+            entry.SetFill(job.GetDownloadProgress());
         }
     }
 

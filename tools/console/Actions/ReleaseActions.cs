@@ -42,9 +42,11 @@ public sealed class ReleaseActions
 
     /// <summary>What the channel's devices would get after <paramref name="action"/>; nothing is written.</summary>
     /// <exception cref="ConsoleRefusal">The action cannot be done in the channel's present state.</exception>
-    public async Task<ChannelState> PreviewAsync(ConsoleAction action, CancellationToken cancellationToken)
+    public async Task<ChannelState> PreviewAsync(ConsoleAction action, CancellationToken cancellationToken) =>
+        await PreviewFromAsync(await StateOfAsync(action.Channel, cancellationToken), action, cancellationToken);
+
+    private async Task<ChannelState> PreviewFromAsync(ChannelState before, ConsoleAction action, CancellationToken cancellationToken)
     {
-        var before = await StateOfAsync(action.Channel, cancellationToken);
         if (await IsSignedAsync(action.Channel, cancellationToken))
         {
             throw new ConsoleRefusal(409, $"channel '{action.Channel}' carries signed release statements and the console holds no signing key; "
@@ -75,7 +77,7 @@ public sealed class ReleaseActions
         try
         {
             var before = await StateOfAsync(action.Channel, cancellationToken);
-            await PreviewAsync(action, cancellationToken);
+            await PreviewFromAsync(before, action, cancellationToken);
             try
             {
                 await (action.Kind switch
