@@ -84,6 +84,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _open = true;
 
         _fonts = new FontLibrary(Engine.Log) { Language = _options.TextLanguage };
+        _ = LineBreaker.WarmUp(_options.TextLanguage);
         _rasterizer = new TextRasterizer(_fonts);
         _texts = new TextTextureCache(_rasterizer);
         _pictures = new PictureCache(Engine.Log);
