@@ -224,7 +224,7 @@ public sealed partial class GameEntry
         yield return CheckFolderSlowly("HotUpdateDlls", target.AllHotUpdateDllsFileMD5Codes);
         yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes);
 
-        EmptyTempFolder();
+        yield return EmptyTempFolder_IE();
         yield return RemoveDeltaStaging_IE();
 
         if (downloadingAssets.Count > 0)
@@ -332,8 +332,11 @@ public sealed partial class GameEntry
             yield break;
         }
 
-        foreach (var f in files)
+        // Read on a worker ahead of the visits; each file is still decided and logged when the check reaches it.
+        using var digests = new FileDigestsAhead(dir, files);
+        for (var i = 0; i < files.Count; i++)
         {
+            var f = files[i];
             var path = Path.Combine(dir, f.fileName);
             if (!File.Exists(path))
             {
@@ -342,7 +345,19 @@ public sealed partial class GameEntry
                 yield break;
             }
 
-            if (!string.Equals(DigestOrNull(path), f.md5Code, StringComparison.Ordinal))
+            while (!digests.IsReady(i))
+            {
+                yield return null;
+            }
+
+            var (digest, readError) = digests[i];
+            if (readError is not null)
+            {
+                // A file that cannot be read counts as damaged: its archive is downloaded again.
+                Engine.Log.Error("[GameEntry]: reading " + path + " for its digest failed: " + readError);
+            }
+
+            if (!string.Equals(digest, f.md5Code, StringComparison.Ordinal))
             {
                 Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！");
                 QueueAgain(folder + ".zip");
@@ -450,38 +465,44 @@ public sealed partial class GameEntry
         loadingProgressText?.Text = FormatLocal("DOWNLAODASSETFORMAT", format, name, received, toReceive, rate);
     }
 
-    // A file that cannot be read counts as damaged: its archive is downloaded again.
-    private string? DigestOrNull(string path)
-    {
-        try
-        {
-            return MD5.GetMD5HashFromFile(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error("[GameEntry]: reading " + path + " for its digest failed: " + ex.Message);
-            return null;
-        }
-    }
-
-    private void EmptyTempFolder()
+    // Deleting a partial file of hundreds of megabytes takes a while: it is done on a worker, the frames go on,
+    // and what failed is logged afterwards, file by file.
+    private IEnumerator EmptyTempFolder_IE()
     {
         var temp = Path.Combine(PersistentPath, "Temp");
         if (!Directory.Exists(temp))
         {
-            return;
+            yield break;
         }
 
-        foreach (var file in Directory.GetFiles(temp))
+        var failures = new List<string>();
+        var removal = Task.Run(() =>
         {
-            try
+            foreach (var file in Directory.GetFiles(temp))
             {
-                File.Delete(file);
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    failures.Add("[GameEntry]: deleting the partial file " + file + " failed: " + ex.Message);
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Engine.Log.Error("[GameEntry]: deleting the partial file " + file + " failed: " + ex.Message);
-            }
+        });
+        while (!removal.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (removal.Exception is { } listing)
+        {
+            failures.Add("[GameEntry]: emptying the partial files folder " + temp + " failed: " + listing.GetBaseException().Message);
+        }
+
+        foreach (var failure in failures)
+        {
+            Engine.Log.Error(failure);
         }
     }
 
