@@ -40,6 +40,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
     /// <summary>
     /// Decides whether a module read from the persistent data folder may be used: gets the file name and its bytes
     /// (the launcher compares their digest with the installed record). When unset, patched modules are refused.
+    /// Called on a worker thread, one module at a time in list order, while the load's frame task waits.
     /// </summary>
     public Func<string, byte[], bool>? PatchedModuleCheck { get; set; }
 
@@ -92,7 +93,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
         {
             var modules = HotUpdateDllNames.Concat(AOTMetaAssemblyNames).ToList();
             var bytesByName = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            var patched = new HashSet<string>(StringComparer.Ordinal);
+            var patched = new List<string>();
             var failed = false;
             foreach (var name in modules)
             {
@@ -136,13 +137,26 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                 yield break;
             }
 
-            foreach (var name in patched)
+            // Digests of large modules are computed on a worker; the frames go on meanwhile.
+            var check = PatchedModuleCheck;
+            string? refused = null;
+            var checking = patched.Count == 0 ? Task.CompletedTask
+                : Task.Run(() => refused = patched.FirstOrDefault(name => check is null || !check(name, bytesByName[name])));
+            while (!checking.IsCompleted)
             {
-                if (PatchedModuleCheck is null || !PatchedModuleCheck(name, bytesByName[name]))
-                {
-                    Engine.Log.Error("[HotUpdate]: " + name + " in the persistent data folder does not match the installed version record; nothing is loaded.");
-                    yield break;
-                }
+                yield return null;
+            }
+
+            if (checking.Exception is { } broken)
+            {
+                Engine.Log.Error("[HotUpdate]: checking the patched modules failed, nothing is loaded: " + broken.GetBaseException().Message);
+                yield break;
+            }
+
+            if (refused is not null)
+            {
+                Engine.Log.Error("[HotUpdate]: " + refused + " in the persistent data folder does not match the installed version record; nothing is loaded.");
+                yield break;
             }
 
             foreach (var name in AOTMetaAssemblyNames)
