@@ -241,6 +241,11 @@ public partial class ZipDownloadMachine
                 }
 
                 result.Bytes = tail && _savedOfRequest == totalLength - _offset ? Compose(data!.Data!) : ReadAllBytes(fileStream);
+
+                // Closing a large freshly written file can start its write-back: done here, not in a frame.
+                var written = fileStream;
+                fileStream = null;
+                written.Dispose();
             }
             catch (Exception ex) when (ex is IOException or OutOfMemoryException or OverflowException or UnauthorizedAccessException)
             {
