@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Bramble.Logging;
 using Bramble.Tasks;
 using Framework.Inner;
@@ -237,22 +238,34 @@ public sealed partial class GameEntry
             yield break;
         }
 
+        // Serialised and written on a worker: a large release's record takes milliseconds and waits for the disk.
         var recordPath = Path.Combine(PersistentPath, HotUpdateConfgFileName);
-        var committed = target.ToJson(indented: false);
-        try
+        var writing = Task.Run(() =>
         {
+            var committed = target.ToJson(indented: false);
+
             // An up-to-date install is not rewritten, so a read-only folder holding it still enters the game.
             if (!RecordOnDiskIs(recordPath, committed))
             {
                 WriteRecordFile(recordPath, committed);
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        });
+        while (!writing.IsCompleted)
         {
+            yield return null;
+        }
+
+        if (writing.Exception?.GetBaseException() is { } failure)
+        {
+            if (failure is not (IOException or UnauthorizedAccessException))
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
+
             // Nothing is committed: the old record stays, and the next start plans again from it. Loading now
             // would only meet modules the old record does not list, so the player is told and can quit.
-            Engine.Log.Error("[GameEntry]: writing the installed record failed, nothing is committed: " + ex.Message);
-            if (IsDiskFull(ex))
+            Engine.Log.Error("[GameEntry]: writing the installed record failed, nothing is committed: " + failure.Message);
+            if (IsDiskFull(failure))
             {
                 ShowHint("DISKSPACENOTENOUGH", "QUIT", string.Empty, Engine.Quit, null);
             }
