@@ -22,6 +22,12 @@ namespace Bramble.Window;
 /// </summary>
 public sealed class WindowHost : IDisposable, IFramePresenter
 {
+    // The share of a frame's period its work gets before its picture is due.
+    private const double LeadShare = 0.25;
+
+    // How fast the running mean of the drawing and swap time follows a change.
+    private const double PresentCostWeight = 0.1;
+
     private readonly WindowHostOptions _options;
     private readonly InputPump _pump = new();
     private readonly FontLibrary _fonts;
@@ -43,6 +49,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private FrameInput _frameInput = new();
     private UiButton? _pressedButton;
     private TimeSpan _nextFrame;
+    private TimeSpan _presentAt;
+    private TimeSpan _presentStart;
+    private double _presentSeconds;
+    private TimeSpan _waited;
     private bool _open;
 
     /// <summary>Opens the window with a new engine on the real clock.</summary>
@@ -169,9 +179,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
         Pace();
         var start = _clock.Elapsed;
+        _waited = TimeSpan.Zero;
         _frameInput = _pump.Take();
         Engine.RunFrame();
-        LastFrameWorkSeconds = (_clock.Elapsed - start).TotalSeconds;
+        LastFrameWorkSeconds = (_clock.Elapsed - start - _waited).TotalSeconds;
         if (_pump.CloseRequested || Raylib.WindowShouldClose() || Engine.QuitRequested)
         {
             Close();
@@ -268,6 +279,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
                 return;
             }
 
+            // The picture goes out when it is due, so pictures keep an even pace whatever the frame's work.
+            WaitUntil(_presentAt);
+            _presentStart = _clock.Elapsed;
             drawing = true;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Paint.Premultiplied(_options.ClearColor));
@@ -294,10 +308,13 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             {
                 Raylib.EndDrawing();
                 _pump.Collect();
+                _presentSeconds += ((_clock.Elapsed - _presentStart).TotalSeconds - _presentSeconds) * PresentCostWeight;
             }
             else
             {
-                // A skipped frame still reads the window's events, as the end of drawing would.
+                // A skipped frame ends when a drawn one would, so the frames after it keep their pace; it still
+                // reads the window's events, as the end of drawing would.
+                WaitUntil(_presentAt + TimeSpan.FromSeconds(_presentSeconds));
                 _pump.Poll();
             }
 
@@ -311,8 +328,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
 
-    // Between frames the thread sleeps on the display connection: an event wakes it to be read at once (so a press
-    // and a release inside one frame both count), the frame's time ends the wait.
+    // A frame starts a little before its picture is due (its work is done by then, and the picture goes out on
+    // time: see Draw). Between frames the thread sleeps on the display connection: an event wakes it to be read at
+    // once (so a press and a release inside one frame both count), the frame's time ends the wait.
     private void Pace()
     {
         if (TargetFps <= 0)
@@ -321,8 +339,22 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         }
 
         var period = TimeSpan.FromSeconds(1.0 / TargetFps);
+        WaitUntil(_nextFrame - (period * LeadShare));
+        var now = _clock.Elapsed;
+        _presentAt = _nextFrame + period < now ? now : _nextFrame;
+        _nextFrame = _presentAt + period;
+    }
+
+    private void WaitUntil(TimeSpan time)
+    {
+        if (TargetFps <= 0)
+        {
+            return;
+        }
+
+        var from = _clock.Elapsed;
         TimeSpan remaining;
-        while ((remaining = _nextFrame - _clock.Elapsed) > TimeSpan.Zero)
+        while ((remaining = time - _clock.Elapsed) > TimeSpan.Zero)
         {
             if (!_events.CanBlock)
             {
@@ -335,8 +367,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             }
         }
 
-        var now = _clock.Elapsed;
-        _nextFrame = (_nextFrame + period < now ? now : _nextFrame) + period;
+        _waited += _clock.Elapsed - from;
     }
 
     private void DispatchButtons()
