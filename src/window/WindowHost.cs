@@ -25,9 +25,6 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     // The share of a frame's period its work gets before its picture is due.
     private const double LeadShare = 0.25;
 
-    // How fast the running mean of the drawing and swap time follows a change.
-    private const double PresentCostWeight = 0.1;
-
     private readonly WindowHostOptions _options;
     private readonly InputPump _pump = new();
     private readonly FontLibrary _fonts;
@@ -51,7 +48,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private TimeSpan _nextFrame;
     private TimeSpan _presentAt;
     private TimeSpan _presentStart;
-    private double _presentSeconds;
+    private TimeSpan _lastPresent;
     private TimeSpan _waited;
     private bool _open;
 
@@ -308,13 +305,14 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             {
                 Raylib.EndDrawing();
                 _pump.Collect();
-                _presentSeconds += ((_clock.Elapsed - _presentStart).TotalSeconds - _presentSeconds) * PresentCostWeight;
+                _lastPresent = _clock.Elapsed - _presentStart;
             }
             else
             {
-                // A skipped frame ends when a drawn one would, so the frames after it keep their pace; it still
-                // reads the window's events, as the end of drawing would.
-                WaitUntil(_presentAt + TimeSpan.FromSeconds(_presentSeconds));
+                // A skipped frame ends when the last drawn one would have (its drawing and swap time after the due
+                // time), so frames keep their pace whether they draw or not; it still reads the window's events,
+                // as the end of drawing would.
+                WaitUntil(_presentAt + _lastPresent);
                 _pump.Poll();
             }
 
