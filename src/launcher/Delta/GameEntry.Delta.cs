@@ -15,15 +15,107 @@ public sealed partial class GameEntry
     // Archives whose delta was tried in this run: every later download of them is the full archive.
     private readonly HashSet<string> deltaTried = new(StringComparer.Ordinal);
 
-    /// <summary>The delta this run would download for <paramref name="target"/> over <paramref name="installed"/>, or null for the full archive.</summary>
-    public AssetDelta? DeltaFor(AssetHotUpdateData target, HotUpdateConfig installed)
+    // The folders the deltas of the last planning build on, checked before its prompt and storage gate.
+    private DeltaBases deltaBases = DeltaBases.None;
+
+    /// <summary>
+    /// The delta this run would download for <paramref name="target"/> over <paramref name="installed"/>, or null for
+    /// the full archive: a delta is used only when planning checked its installed folder and found it sound.
+    /// </summary>
+    public AssetDelta? DeltaFor(AssetHotUpdateData target, HotUpdateConfig installed) => SoundBase(target, installed)?.Delta;
+
+    private DeltaBase? SoundBase(AssetHotUpdateData target, HotUpdateConfig installed)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return deltaTried.Contains(target.AssetName) ? null : DeltaChoice.For(target, installed, PersistentPath);
+        if (deltaTried.Contains(target.AssetName) || DeltaChoice.For(target, installed, PersistentPath) is not { } delta)
+        {
+            return null;
+        }
+
+        return deltaBases.For(target.AssetName) is { IsSound: true } checkedBase && SameDelta(checkedBase.Delta, delta) ? checkedBase : null;
+    }
+
+    private static bool SameDelta(AssetDelta a, AssetDelta b) =>
+        string.Equals(a.FromVer, b.FromVer, StringComparison.Ordinal) && a.DeltaSize == b.DeltaSize && string.Equals(a.DeltaMD5, b.DeltaMD5, StringComparison.Ordinal);
+
+    // Planning's first step: the installed folders the deltas would build on are hashed on workers while the frames
+    // go on; an archive whose folder fails is planned as the full archive, so the prompt and the gate count it so.
+    private IEnumerator CheckDeltaBases_IE(IReadOnlyList<(AssetHotUpdateData Archive, AssetDelta Delta)> candidates, HotUpdateConfig target, HotUpdateConfig installed, Action then)
+    {
+        var persistent = PersistentPath;
+        var check = Task.Run(() => DeltaBases.Check(candidates, target, installed, persistent));
+        while (!check.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (check.IsCompletedSuccessfully)
+        {
+            deltaBases = check.Result;
+        }
+        else
+        {
+            deltaBases = DeltaBases.None;
+            foreach (var (archive, _) in candidates)
+            {
+                FallBack(archive, "the installed folder could not be checked: " + check.Exception?.GetBaseException().Message);
+            }
+        }
+
+        foreach (var (archive, _) in candidates)
+        {
+            if (deltaBases.For(archive.AssetName)?.Problem is { } problem)
+            {
+                FallBack(archive, "the installed folder does not pass the installed record's digests (" + problem + ")");
+            }
+        }
+
+        then();
+    }
+
+    // Planning with the installed folders the deltas would build on checked first (on workers, when there are any).
+    private void PlanWithDeltaBases(HotUpdateConfig target, HotUpdateConfig installed, Action then)
+    {
+        var candidates = DeltaBases.Candidates(target, installed, PersistentPath);
+        if (candidates.Count == 0)
+        {
+            deltaBases = DeltaBases.None;
+            then();
+            return;
+        }
+
+        StartTask(CheckDeltaBases_IE(candidates, target, installed, then));
     }
 
     // What planning counts for an archive: its delta when one will be tried, else the full archive.
     private long PlannedBytes(AssetHotUpdateData target, HotUpdateConfig installed) => DeltaFor(target, installed)?.DeltaSize ?? target.AssetSize;
+
+    // The storage gate's figure: the Parts' rule (twice the download, whole megabytes) for the archives downloaded
+    // whole, plus for each delta the space its install needs (DeltaBase.NeededBytes), in whole megabytes.
+    private int NeededMegabytes(long downloadTotalSize, HotUpdateConfig installed)
+    {
+        var deltas = downloadingAssets.Select(a => SoundBase(a, installed)).OfType<DeltaBase>().ToList();
+        long deltaDownload = 0;
+        long deltaNeed = 0;
+        foreach (var d in deltas)
+        {
+            deltaDownload += d.Delta.DeltaSize;
+            deltaNeed = deltaNeed > long.MaxValue - d.NeededBytes ? long.MaxValue : deltaNeed + d.NeededBytes;
+        }
+
+        return StorageMegabytes(Math.Max(0, downloadTotalSize - deltaDownload), deltaNeed);
+    }
+
+    /// <summary>
+    /// Whole megabytes of free space an update needs: twice <paramref name="fullBytes"/> by the Parts' rule
+    /// (<see cref="ArchiveComparison.DoubledMegabytes"/>) plus <paramref name="deltaNeedBytes"/> rounded up; saturates.
+    /// </summary>
+    public static int StorageMegabytes(long fullBytes, long deltaNeedBytes)
+    {
+        var full = ArchiveComparison.DoubledMegabytes(fullBytes);
+        var delta = deltaNeedBytes < 1 ? 0 : Math.Ceiling(deltaNeedBytes / (double)MegaByte);
+        return full + delta >= int.MaxValue ? int.MaxValue : full + (int)delta;
+    }
 
     private void LogPlannedDownload(AssetHotUpdateData target, HotUpdateConfig installed)
     {
@@ -61,19 +153,7 @@ public sealed partial class GameEntry
             yield break;
         }
 
-        var check = Task.Run(() => DeltaChoice.FolderProblem(folder, installedFiles));
-        while (!check.IsCompleted)
-        {
-            yield return null;
-        }
-
-        var folderProblem = check.IsCompletedSuccessfully ? check.Result : "the check failed: " + check.Exception?.GetBaseException().Message;
-        if (folderProblem is not null)
-        {
-            FallBack(target, "the installed folder does not pass the installed record's digests (" + folderProblem + ")");
-            yield break;
-        }
-
+        // Planning checked the installed folder; the applier checks every file it keeps or patches again.
         var received = new DeltaDownload();
         yield return DownloadDelta_IE(target, delta, received, isReTry: false);
         if (received.Bytes is null)

@@ -12,7 +12,7 @@ public sealed partial class GameEntry
 
     private CultureInfo TextCulture => innerLocalizationManager?.Culture ?? CultureInfo.InvariantCulture;
 
-    /// <summary>The megabytes planning would download, deltas counted where they will be tried (the storage gate asks for twice this much free space).</summary>
+    /// <summary>The megabytes planning would download: an archive's delta where planning found its installed folder sound, else the archive.</summary>
     public double DownloadMegabytes(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
     {
         long sum = 0;

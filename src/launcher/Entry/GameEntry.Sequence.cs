@@ -126,7 +126,8 @@ public sealed partial class GameEntry
 
                 serverHotUpdateConfig = target;
                 Engine.Log.Info(" note Hotupdate");
-                NoteHotUpdate(target, persistantHotUpdateConfig ?? new HotUpdateConfig());
+                var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
+                PlanWithDeltaBases(target, installed, () => NoteHotUpdate(target, installed));
             },
             _ =>
             {
@@ -234,7 +235,10 @@ public sealed partial class GameEntry
         TryDownloadAllNeedDownloadAssets(total);
     }
 
-    /// <summary>Storage gate: needs twice the download size and more than 10 MB free.</summary>
+    /// <summary>
+    /// Storage gate: needs twice the download size of the archives downloaded whole, the space a delta's install needs
+    /// for each delta, and more than 10 MB free.
+    /// </summary>
     public void TryDownloadAllNeedDownloadAssets(long downloadTotalSize)
     {
         if (QueuesUninstallable())
@@ -250,7 +254,7 @@ public sealed partial class GameEntry
             return;
         }
 
-        var need = ArchiveComparison.DoubledMegabytes(downloadingAssets.Count == 0 ? 0 : downloadTotalSize);
+        var need = downloadingAssets.Count == 0 ? 0 : NeededMegabytes(downloadTotalSize, persistantHotUpdateConfig ?? new HotUpdateConfig());
         var free = Engine.Device.FreeExternalMegabytes;
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: 检测磁盘空间状态，剩余：{0}M, 需要：{1}", free, need));
         if (free < need || free <= 10)
