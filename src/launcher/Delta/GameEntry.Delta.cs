@@ -305,7 +305,7 @@ public sealed partial class GameEntry
             url = oversea ? delta.DownloadUrl_Backup_Oversea : delta.DownloadUrl_Backup;
         }
 
-        SetProgressFormat(assetName, "0", (delta.DeltaSize / MegaByte).ToString("0.00", TextCulture), "0");
+        DownloadProgressView.ShowStart(PassServices, assetName, delta.DeltaSize);
         var partial = DeltaPartialPath(assetName);
         var over = false;
         var job = Download.Instance.DownloadZipFile(
@@ -334,7 +334,7 @@ public sealed partial class GameEntry
                     }
                 }
             });
-        var progress = new DownloadProgress(this, assetName, job);
+        var progress = new DownloadProgressView(PassServices, assetName, job);
         while (!over)
         {
             progress.Frame();

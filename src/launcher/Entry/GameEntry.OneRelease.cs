@@ -98,7 +98,7 @@ public sealed partial class GameEntry
     {
         var persistent = PersistentPath;
         persistantHotUpdateConfig = packaged;
-        WriteRecordFile(Path.Combine(persistent, HotUpdateConfgFileName), packaged.ToJson(indented: true));
+        RecordFile.Write(Path.Combine(persistent, HotUpdateConfgFileName), packaged.ToJson(indented: true));
         var folders = ReleaseCheck.Folders(packaged).Select(f => f.Folder)
             .Concat(packaged.AllAssetDatas.Where(a => RecordPaths.IsSafeArchiveName(a.AssetName)).Select(a => a.FolderName))
             .Distinct(StringComparer.Ordinal);
