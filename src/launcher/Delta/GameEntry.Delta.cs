@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Bramble.Logging;
 using Framework.Inner;
 using VeltoNS;
 
@@ -87,8 +88,9 @@ public sealed partial class GameEntry
         StartTask(CheckDeltaBases_IE(candidates, target, installed, then));
     }
 
-    // What planning counts for an archive: its delta when one will be tried, else the full archive.
-    private long PlannedBytes(AssetHotUpdateData target, HotUpdateConfig installed) => DeltaFor(target, installed)?.DeltaSize ?? target.AssetSize;
+    // Planning's choice for every archive to download, deltas where planning found their base sound.
+    private List<ArchiveChoice> Choose(HotUpdateConfig serverConfig, HotUpdateConfig localConfig, Logger log)
+        => PatchPlanning.Choose(serverConfig, localConfig, a => DeltaFor(a, localConfig), log);
 
     // The storage gate's figure: the Parts' rule (twice the download, whole megabytes) for the archives downloaded
     // whole, plus for each delta the space its install needs (DeltaBase.NeededBytes), in whole megabytes.
@@ -103,31 +105,7 @@ public sealed partial class GameEntry
             deltaNeed = deltaNeed > long.MaxValue - d.NeededBytes ? long.MaxValue : deltaNeed + d.NeededBytes;
         }
 
-        return StorageMegabytes(Math.Max(0, downloadTotalSize - deltaDownload), deltaNeed);
-    }
-
-    /// <summary>
-    /// Whole megabytes of free space an update needs: twice <paramref name="fullBytes"/> by the Parts' rule
-    /// (<see cref="ArchiveComparison.DoubledMegabytes"/>) plus <paramref name="deltaNeedBytes"/> rounded up; saturates.
-    /// </summary>
-    public static int StorageMegabytes(long fullBytes, long deltaNeedBytes)
-    {
-        var full = ArchiveComparison.DoubledMegabytes(fullBytes);
-        var delta = deltaNeedBytes < 1 ? 0 : Math.Ceiling(deltaNeedBytes / (double)MegaByte);
-        return full + delta >= int.MaxValue ? int.MaxValue : full + (int)delta;
-    }
-
-    private void LogPlannedDownload(AssetHotUpdateData target, HotUpdateConfig installed)
-    {
-        if (target.AssetDeltasProblem is { } problem)
-        {
-            Engine.Log.Warning("[GameEntry]: the deltas of " + target.AssetName + " are not used: " + problem);
-        }
-
-        var delta = DeltaFor(target, installed);
-        Engine.Log.Info(delta is null
-            ? string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}: full, {1} bytes", target.AssetName, target.AssetSize)
-            : string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}: delta from {1}, {2} bytes", target.AssetName, delta.FromVer, delta.DeltaSize));
+        return PatchPlanning.StorageMegabytes(Math.Max(0, downloadTotalSize - deltaDownload), deltaNeed);
     }
 
     /// <summary>Whether a delta update of an archive ended with its new folder in place.</summary>

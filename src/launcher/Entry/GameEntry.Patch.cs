@@ -200,7 +200,7 @@ public sealed partial class GameEntry
     private void SetProgressFormat(string name, string received, string toReceive, string rate)
     {
         var format = LocalText("DOWNLAODASSETFORMAT");
-        loadingProgressText?.Text = FormatLocal("DOWNLAODASSETFORMAT", format, name, received, toReceive, rate);
+        ProgressLabel?.Text = FormatLocal("DOWNLAODASSETFORMAT", format, name, received, toReceive, rate);
     }
 
     private void EmptyTempFolder()

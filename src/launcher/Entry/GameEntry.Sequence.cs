@@ -154,7 +154,7 @@ public sealed partial class GameEntry
         if (Engine.Device.Reachability != Bramble.Platform.Reachability.LocalNetwork)
         {
             var size = CalculateHotupdateSize(serverConfig, localConfig);
-            if (size > 0 && hotUpdatePanel is null)
+            if (size > 0 && HotUpdatePanel is null)
             {
                 // Without the prompt the download would start over the carrier network unasked: ask in the hint
                 // dialog instead, with the prompt's own text.
@@ -176,13 +176,13 @@ public sealed partial class GameEntry
                 return;
             }
 
-            if (size > 0 && hotUpdatePanel is not null)
+            if (size > 0 && HotUpdatePanel is not null)
             {
-                hotUpdatePanel.SetActive(true);
+                HotUpdatePanel.SetActive(true);
                 SendEvent("Kae_updatebox", [("id", 1)]);
                 Engine.Log.Info("hotupdate size is " + size.ToString(CultureInfo.InvariantCulture) + "mb");
                 ShowPromptTexts(serverConfig, localConfig);
-                var cancel = hotUpdatePanel.Find("Frame/CancelBtn")?.GetComponent<Bramble.Ui.UiButton>();
+                var cancel = HotUpdatePanel.Find("Frame/CancelBtn")?.GetComponent<Bramble.Ui.UiButton>();
                 cancel?.RemoveAllClickHandlers();
                 cancel?.AddClickHandler(() =>
                 {
@@ -190,12 +190,12 @@ public sealed partial class GameEntry
                     SendEvent("Kae_updatebox", [("id", 2)]);
                     Engine.Quit();
                 });
-                var confirm = hotUpdatePanel.Find("Frame/ConfirmBtn")?.GetComponent<Bramble.Ui.UiButton>();
+                var confirm = HotUpdatePanel.Find("Frame/ConfirmBtn")?.GetComponent<Bramble.Ui.UiButton>();
                 confirm?.RemoveAllClickHandlers();
                 confirm?.AddClickHandler(() =>
                 {
                     Engine.Log.Info("on click hotUpdate");
-                    hotUpdatePanel.SetActive(false);
+                    HotUpdatePanel.SetActive(false);
                     SendEvent("Kae_updatebox", [("id", 3)]);
                     TryDownloadHotUpdateIssueFromServer(serverConfig, localConfig);
                 });
@@ -214,13 +214,14 @@ public sealed partial class GameEntry
             allServerDatas[s.AssetName] = s;
         }
 
-        long total = 0;
-        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
+        var choices = Choose(serverConfig, localConfig, Engine.Log);
+        foreach (var c in choices)
         {
-            downloadingAssets.Enqueue(s);
-            LogPlannedDownload(s, localConfig);
-            total += PlannedBytes(s, localConfig);
+            downloadingAssets.Enqueue(c.Archive);
+            PatchPlanning.LogChoice(c, Engine.Log);
         }
+
+        var total = PatchPlanning.DownloadBytes(choices);
 
         var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
         needHotUpdate = downloadingAssets.Count > 0;
@@ -332,7 +333,7 @@ public sealed partial class GameEntry
         return true;
     }
 
-    private void SetProgressText(string key) => loadingProgressText?.Text = LocalText(key);
+    private void SetProgressText(string key) => ProgressLabel?.Text = LocalText(key);
 
     private string LocalText(string key) => innerLocalizationManager?.GetLocalization(key) ?? "Not found";
 

@@ -7,13 +7,5 @@ public sealed partial class GameEntry
     /// download (an archive's delta where planning found its installed folder sound, else the archive), rounded up to whole megabytes; 0 when nothing differs.
     /// </summary>
     public int CalculateHotupdateSize(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
-    {
-        long sum = 0;
-        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
-        {
-            sum += PlannedBytes(s, localConfig);
-        }
-
-        return ArchiveComparison.DoubledMegabytes(sum);
-    }
+        => ArchiveComparison.DoubledMegabytes(PatchPlanning.DownloadBytes(Choose(serverConfig, localConfig, Engine.Log)));
 }

@@ -38,9 +38,9 @@ public sealed partial class GameEntry : Component, IPatchScreen
     /// <summary>Clears the progress text and starts the launch sequence.</summary>
     protected override void OnFirstFrame()
     {
-        if (loadingProgressText is not null)
+        if (ProgressLabel is not null)
         {
-            loadingProgressText.Text = string.Empty;
+            ProgressLabel.Text = string.Empty;
         }
 
         StartLaunchSequence();

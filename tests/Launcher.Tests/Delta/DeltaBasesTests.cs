@@ -65,7 +65,7 @@ public sealed class DeltaBasesTests : IDisposable
     [InlineData(1L << 20, 3L << 20, 5)]
     [InlineData(long.MaxValue, long.MaxValue, int.MaxValue)]
     public void The_storage_figure_doubles_whole_archives_and_adds_what_deltas_need(long fullBytes, long deltaNeedBytes, int expected)
-        => Assert.Equal(expected, GameEntry.StorageMegabytes(fullBytes, deltaNeedBytes));
+        => Assert.Equal(expected, PatchPlanning.StorageMegabytes(fullBytes, deltaNeedBytes));
 
     private static string Write(string folder, string name, int size)
     {
