@@ -45,9 +45,9 @@ public sealed partial class GameEntry
             var name = next.AssetName;
             if (DeltaFor(next, persistantHotUpdateConfig ?? new HotUpdateConfig()) is { } delta)
             {
-                var outcome = new DeltaOutcome();
-                yield return DeltaUpdate_IE(next, delta, outcome);
-                if (outcome.Applied)
+                var update = new DeltaUpdate(PassServices, ArchivePassword);
+                yield return DeltaUpdate_IE(next, delta, update);
+                if (update.Applied)
                 {
                     continue;
                 }
@@ -94,6 +94,8 @@ public sealed partial class GameEntry
     private PatchPassServices? passServices;
 
     CultureInfo IPatchScreen.TextCulture => TextCulture;
+
+    void IPatchScreen.ShowProgressKey(string key) => SetProgressText(key);
 
     void IPatchScreen.ShowDownloadProgress(string assetName, string received, string toReceive, string rate) => SetProgressFormat(assetName, received, toReceive, rate);
 

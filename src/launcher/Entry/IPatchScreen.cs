@@ -11,6 +11,9 @@ internal interface IPatchScreen
     /// <summary>Opens the hint dialog (see <see cref="GameEntry.ShowHint"/>).</summary>
     void ShowHint(string key, string confirmKey, string cancelKey, Action? confirmAction, Action? cancelAction);
 
+    /// <summary>Sets the progress text to the text of <paramref name="key"/>.</summary>
+    void ShowProgressKey(string key);
+
     /// <summary>Sets the progress text to "DOWNLAODASSETFORMAT" with the archive, the megabytes received and to receive, and the rate.</summary>
     void ShowDownloadProgress(string assetName, string received, string toReceive, string rate);
 

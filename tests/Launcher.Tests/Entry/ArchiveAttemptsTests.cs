@@ -80,6 +80,8 @@ public sealed class ArchiveAttemptsTests : IDisposable
         public void ShowHint(string key, string confirmKey, string cancelKey, Action? confirmAction, Action? cancelAction)
             => Hints.Add((key, confirmKey, cancelKey, confirmAction, cancelAction));
 
+        public void ShowProgressKey(string key) => Progress.Add((key, string.Empty, string.Empty, string.Empty));
+
         public void ShowDownloadProgress(string assetName, string received, string toReceive, string rate) => Progress.Add((assetName, received, toReceive, rate));
 
         public void SetFill(float rate) => Fills.Add(rate);
