@@ -310,28 +310,7 @@ public sealed partial class GameEntry
         loader.Init(false, OnHotUpdateInitOver);
     }
 
-    // Downloaded code runs only when it is exactly what the installed record on disk lists: a module left by an
-    // update killed while unpacking (or by anything else) is refused, and the load fails with its name logged.
-    private bool IsInstalledModule(string fileName, byte[] bytes)
-    {
-        var path = Path.Combine(PersistentPath, HotUpdateConfgFileName);
-        var installed = File.Exists(path) ? HotUpdateConfig.FromJson(File.ReadAllText(path)) : null;
-        var entry = installed?.AllHotUpdateDllsFileMD5Codes.FirstOrDefault(f => string.Equals(f.fileName, fileName, StringComparison.Ordinal));
-        if (entry is null)
-        {
-            Engine.Log.Error("[GameEntry]: the installed record does not list the patched module " + fileName + "; it is not loaded.");
-            return false;
-        }
-
-        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-        if (!string.Equals(digest, entry.md5Code, StringComparison.Ordinal))
-        {
-            Engine.Log.Error("[GameEntry]: the patched module " + fileName + " does not match the installed record (" + digest + "); it is not loaded.");
-            return false;
-        }
-
-        return true;
-    }
+    private bool IsInstalledModule(string fileName, byte[] bytes) => InstalledModuleCheck.IsInstalled(PersistentPath, fileName, bytes, Engine.Log);
 
     private void SetProgressText(string key) => ProgressLabel?.Text = LocalText(key);
 
@@ -339,46 +318,7 @@ public sealed partial class GameEntry
 
     private float SecondsSinceGate() => (float)Engine.Time.RealTimeSinceStartup - timeRecord;
 
-    // A record planning cannot work with counts as unreadable: an archive named twice, two archives of one
-    // folder (their unpackings would overlap and each attempt empties the other's files), or files listed for a
-    // folder whose archive the record does not carry (nothing could be queued to repair that folder).
-    private bool RecordIsPlannable(HotUpdateConfig target)
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var folders = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var a in target.AllAssetDatas)
-        {
-            if (!names.Add(a.AssetName))
-            {
-                Engine.Log.Error("[GameEntry]: the target record lists the archive " + a.AssetName + " twice.");
-                return false;
-            }
-
-            if (!folders.Add(a.FolderName))
-            {
-                Engine.Log.Error("[GameEntry]: the target record lists a second archive of the folder of " + a.AssetName + ".");
-                return false;
-            }
-        }
-
-        foreach (var (folder, files) in CheckedFolders(target))
-        {
-            if (files.Count > 0 && !names.Contains(folder + ".zip"))
-            {
-                Engine.Log.Error("[GameEntry]: the target record lists files of " + folder + " but no archive " + folder + ".zip.");
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static (string Folder, List<File2MD5Code> Files)[] CheckedFolders(HotUpdateConfig c) =>
-    [
-        ("AssetBundle", c.AllAssetBundleFileMD5Codes),
-        ("HotUpdateDlls", c.AllHotUpdateDllsFileMD5Codes),
-        ("TextAB", c.AllTextABFileMD5Codes),
-    ];
+    private bool RecordIsPlannable(HotUpdateConfig target) => TargetRecordCheck.IsPlannable(target, Engine.Log);
 
     private void SendEvent(string name, (string Key, object Value)[] parameters)
     {
