@@ -71,7 +71,7 @@ public sealed partial class GameEntry
     }
 
     /// <summary>Downloads one archive from the host the channel code selects; each failure waits for the player.</summary>
-    public IEnumerator DownloadSingleZipFile(AssetHotUpdateData updateData, Action<byte[], string> successAction, bool isReTry)
+    public IEnumerator DownloadSingleZipFile(AssetHotUpdateData updateData, Action<DownloadedArchive, string> successAction, bool isReTry)
     {
         var assetName = updateData.AssetName;
         var cgi = VeltoSdk.getInstance().getCgi() ?? string.Empty;
@@ -95,10 +95,11 @@ public sealed partial class GameEntry
         var continueFilePath = Path.Combine(PersistentPath, "Temp", assetName + ".temp");
         fileDownloadRetryTime[assetName] = fileDownloadRetryTime.TryGetValue(assetName, out var tries) ? tries + 1 : 1;
 
-        var job = Download.Instance.DownloadZipFile(
+        var job = Download.Instance.DownloadArchive(
             url,
             continueFilePath,
             updateData.AssetSize,
+            Engine.GetService<LauncherSettings>()?.ArchiveMemoryBudget ?? LauncherSettings.DefaultArchiveMemoryBudget,
             bytes =>
             {
                 Engine.Log.Info("[GameEntry]: " + assetName + "asset download success");
@@ -391,7 +392,7 @@ public sealed partial class GameEntry
     }
 
     // The pass's archive handler: unpacking goes to a pool worker so the progress display keeps moving.
-    private void OnArchiveDownloaded(string assetName, byte[] bytes, string folder)
+    private void OnArchiveDownloaded(string assetName, DownloadedArchive bytes, string folder)
     {
         var log = Engine.Log;
         var password = ArchivePassword;
@@ -402,7 +403,7 @@ public sealed partial class GameEntry
             using var scope = Bramble.Logging.Log.Scope(log);
             try
             {
-                Zip.DecompressFile(bytes, folder, new DecompressCallback(assetName, null, log, unzipFailures), password);
+                bytes.Unpack(folder, new DecompressCallback(assetName, null, log, unzipFailures), password);
                 log.Info("[GameEntry]: 解压" + assetName + "完成！");
             }
             catch (Exception ex)
