@@ -137,6 +137,15 @@ public sealed partial class WebRequest
         try
         {
             var file = new FileStream(_bodyFilePath!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
+            var held = file.Length;
+            if (held < _bodyFilePosition)
+            {
+                file.Dispose();
+                throw new IOException("the file holds " + held + " bytes, fewer than the position " + _bodyFilePosition + " the body starts at");
+            }
+
+            // Bytes after the position are not this body's: the file ends where the written body ends.
+            file.SetLength(_bodyFilePosition);
             file.Position = _bodyFilePosition;
             lock (_fileGate)
             {
