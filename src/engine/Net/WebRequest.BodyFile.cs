@@ -7,7 +7,7 @@ namespace Bramble.Net;
 // order, never past MaxFileBytes, so a file that started as a prefix of something stays one on every end.
 public sealed partial class WebRequest
 {
-    // Bytes gathered before one write: few writes for a fast host, little lost to a kill.
+    // The most one read takes, and so one write: the only memory the body costs.
     private const int FileWriteChunk = 256 * 1024;
 
     private readonly Lock _fileGate = new();
@@ -73,7 +73,6 @@ public sealed partial class WebRequest
         var code = Interlocked.Read(ref _responseCode);
         var writes = code is >= 200 and < 300 && (AcceptBodyFile?.Invoke(this) ?? true);
         var buffer = ArrayPool<byte>.Shared.Rent(FileWriteChunk);
-        var pending = 0;
         try
         {
             if (writes)
@@ -83,45 +82,31 @@ public sealed partial class WebRequest
 
             while (true)
             {
-                var n = await stream.ReadAsync(buffer.AsMemory(pending, FileWriteChunk - pending), token).ConfigureAwait(false);
+                // Each read is written at once: a host that stalls leaves every byte it sent on the disk.
+                var n = await stream.ReadAsync(buffer.AsMemory(0, FileWriteChunk), token).ConfigureAwait(false);
                 if (n == 0)
                 {
-                    break;
+                    return;
                 }
 
                 var received = Interlocked.Add(ref _received, n);
-                pending = writes ? pending + n : 0;
                 watch?.Heard();
                 if (MaxBodyBytes > 0 && received > MaxBodyBytes)
                 {
+                    // The bytes within the bound are still the body's: they go in before the request stops.
+                    WriteOrStop(buffer, (int)(n - (received - MaxBodyBytes)), writes);
                     throw new TransferStoppedException("The answer is longer than the " + MaxBodyBytes + " bytes this request takes");
                 }
 
+                WriteOrStop(buffer, n, writes);
                 if (watch?.TooSlow(received) is { } slow)
                 {
                     throw new TransferStoppedException(slow);
                 }
-
-                if (pending == FileWriteChunk)
-                {
-                    WriteOrStop(buffer, pending);
-                    pending = 0;
-                }
             }
-
-            var last = pending;
-            pending = 0;
-            WriteOrStop(buffer, last);
         }
         finally
         {
-            // An aborted or failed transfer keeps what arrived: those are still the body's bytes in order. A
-            // failure of this write is kept in BodyFileFailure; the transfer's own error is the one reported.
-            if (pending > 0)
-            {
-                _ = WriteBodyFile(buffer, pending);
-            }
-
             lock (_fileGate)
             {
                 _bodyFile?.Dispose();
@@ -159,15 +144,15 @@ public sealed partial class WebRequest
         }
     }
 
-    private void WriteOrStop(byte[] buffer, int count)
+    private void WriteOrStop(byte[] buffer, int count, bool writes)
     {
-        if (!WriteBodyFile(buffer, count))
+        if (writes && count > 0 && !WriteBodyFile(buffer, count))
         {
             throw new TransferStoppedException(DescribeBodyFileFailure(_bodyFileFailure!));
         }
     }
 
-    // False when the file failed (now or before); the failure is in BodyFileFailure.
+    // False when the file failed; the failure is in BodyFileFailure.
     private bool WriteBodyFile(byte[] buffer, int count)
     {
         lock (_fileGate)
