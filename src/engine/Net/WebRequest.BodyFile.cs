@@ -19,7 +19,7 @@ public sealed partial class WebRequest
 
     /// <summary>
     /// A GET of <paramref name="url"/> whose body is written into the file at <paramref name="path"/> from
-    /// <paramref name="position"/> (the file is made when missing; bytes past the position are overwritten) while
+    /// <paramref name="position"/> (the file is made when missing and cut at the position; it must hold that many bytes) while
     /// it arrives, instead of kept in memory: <see cref="Data"/> stays empty and the request holds one fixed buffer
     /// whatever the body's size. Only a successful answer (status 200–299) that <see cref="AcceptBodyFile"/> takes
     /// is written; any other body is read and dropped.
@@ -119,13 +119,13 @@ public sealed partial class WebRequest
 
     private void OpenBodyFile()
     {
+        FileStream? file = null;
         try
         {
-            var file = new FileStream(_bodyFilePath!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
+            file = new FileStream(_bodyFilePath!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
             var held = file.Length;
             if (held < _bodyFilePosition)
             {
-                file.Dispose();
                 throw new IOException("the file holds " + held + " bytes, fewer than the position " + _bodyFilePosition + " the body starts at");
             }
 
@@ -136,11 +136,17 @@ public sealed partial class WebRequest
             {
                 _bodyFile = file;
             }
+
+            file = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _bodyFileFailure ??= ex;
             throw new TransferStoppedException(DescribeBodyFileFailure(ex));
+        }
+        finally
+        {
+            file?.Dispose();
         }
     }
 
