@@ -235,7 +235,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         {
             var state = await Actions.StateOfAsync(channel, cancellationToken);
             var now = Options.Clock.GetUtcNow();
-            var records = new Dictionary<string, GameShell.Publish.Records.HotUpdateConfig?>(StringComparer.Ordinal);
+            var records = new Dictionary<string, HotUpdateConfig?>(StringComparer.Ordinal);
             foreach (string id in state.History.Concat(state.Staged is null ? [] : [state.Staged]).Distinct())
             {
                 records[id] = await Catalog.RecordAsync(id, cancellationToken);

@@ -12,7 +12,7 @@ public sealed class RecordDeltaTests
         GameVerInnerCode = 3,
         AllAssetDatas =
         [
-            new AssetHotUpdateData { AssetName = "AssetBundle.zip", AssetSize = 5000, AssetVer = "3", DownloadUrl = "http://h/App/AssetBundle/3/AssetBundle.zip", AssetDeltas = deltas.Length == 0 ? null : [.. deltas] },
+            new AssetHotUpdateData { AssetName = "AssetBundle.zip", AssetSize = 5000, AssetVer = "3", DownloadUrl = "http://h/App/AssetBundle/3/AssetBundle.zip", AssetDeltas = [.. deltas] },
         ],
     };
 

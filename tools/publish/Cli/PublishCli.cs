@@ -202,9 +202,10 @@ public sealed partial class PublishCli
         };
         command.SetAction(parse => Guard(() =>
         {
-            var targetRecord = VersionRecordJson.ReadFile(RecordFile(parse.GetRequiredValue(target)));
+            // By the device's rules: a delta list a device would drop is planned as none, not refused.
+            var targetRecord = VersionRecordJson.ReadFileAsDevice(RecordFile(parse.GetRequiredValue(target)));
             var installedRecords = (parse.GetValue(installed) ?? [])
-                .Select(p => (Label: p, Record: VersionRecordJson.ReadFile(RecordFile(p))))
+                .Select(p => (Label: p, Record: VersionRecordJson.ReadFileAsDevice(RecordFile(p))))
                 .ToList();
             if (parse.GetValue(channel) is not null && parse.GetValue(server) is null)
             {
