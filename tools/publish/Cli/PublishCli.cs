@@ -4,7 +4,6 @@ using GameShell.PatchServer.Releases;
 using GameShell.Publish.Bundles;
 using GameShell.Publish.Deltas;
 using GameShell.Publish.Packing;
-using GameShell.Publish.Planning;
 using GameShell.Publish.Publishing;
 using GameShell.Publish.Records;
 using Spectre.Console;

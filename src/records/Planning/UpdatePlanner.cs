@@ -1,4 +1,4 @@
-namespace GameShell.Publish.Planning;
+namespace GameShell.Records;
 
 /// <summary>
 /// Plans an update exactly as a device does: an archive is downloaded when the installed record has no
