@@ -18,7 +18,7 @@ using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
 using OrvGameHotPatchNS;
 using VeltoNS;
-using PackedRecord = GameShell.Publish.Records.HotUpdateConfig;
+using PackedRecord = GameShell.Records.HotUpdateConfig;
 
 namespace GameShell.Launcher.Tests.Sequence;
 
