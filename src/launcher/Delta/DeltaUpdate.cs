@@ -164,7 +164,7 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         DownloadProgressView.ShowStart(services, assetName, delta.DeltaSize);
         var partial = DeltaPartialPath(assetName);
         var over = false;
-        var job = services.StartJob(
+        var job = services.StartDeltaJob(
             url,
             partial,
             delta.DeltaSize,

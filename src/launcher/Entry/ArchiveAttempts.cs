@@ -8,7 +8,7 @@ namespace GameShell.Launcher;
 /// starts the next attempt on the other host (the hosts alternate without limit), until one downloads the archive.
 /// The loop runs in one frame task: retries never nest tasks. Main thread.
 /// </summary>
-internal sealed class ArchiveAttempts(PatchPassServices services, AssetHotUpdateData updateData, Action<byte[], string> successAction)
+internal sealed class ArchiveAttempts(PatchPassServices services, AssetHotUpdateData updateData, Action<DownloadedArchive, string> successAction)
 {
     /// <summary>Text key of the dialog for a persistent data folder that cannot be used.</summary>
     private const string StorageUnusableKey = GameEntry.StorageUnusableKey;
@@ -59,7 +59,7 @@ internal sealed class ArchiveAttempts(PatchPassServices services, AssetHotUpdate
         var counts = services.RetryCounts;
         counts[assetName] = counts.TryGetValue(assetName, out var tries) ? tries + 1 : 1;
 
-        var job = services.StartJob(
+        var job = services.StartArchiveJob(
             url,
             continueFilePath,
             updateData.AssetSize,

@@ -74,7 +74,7 @@ public sealed partial class GameEntry
     /// Downloads one archive from the host the channel code selects; each failure waits for the player, whose "RETRY"
     /// tries the other host. The attempts run as one loop in this task.
     /// </summary>
-    public IEnumerator DownloadSingleZipFile(AssetHotUpdateData updateData, Action<byte[], string> successAction, bool isReTry)
+    public IEnumerator DownloadSingleZipFile(AssetHotUpdateData updateData, Action<DownloadedArchive, string> successAction, bool isReTry)
         => new ArchiveAttempts(PassServices, updateData, successAction).Run(isReTry);
 
     // The download pass's parts reach the launcher through these; made once per component.
@@ -87,7 +87,9 @@ public sealed partial class GameEntry
         IsOversea = () => OverseaChannels.Contains(VeltoSdk.getInstance().getCgi() ?? string.Empty),
         Quit = Engine.Quit,
         RetryCounts = fileDownloadRetryTime,
-        StartJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
+        StartArchiveJob = (url, path, size, success, failure) => Download.Instance.DownloadArchive(
+            url, path, size, Engine.GetService<LauncherSettings>()?.ArchiveMemoryBudget ?? LauncherSettings.DefaultArchiveMemoryBudget, success, failure),
+        StartDeltaJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
         ReportDownloadFailure = ReportDownloadFailure,
     };
 
@@ -172,7 +174,7 @@ public sealed partial class GameEntry
     }
 
     // The pass's archive handler: unpacking goes to a pool worker so the progress display keeps moving.
-    private void OnArchiveDownloaded(string assetName, byte[] bytes, string folder)
+    private void OnArchiveDownloaded(string assetName, DownloadedArchive bytes, string folder)
     {
         var log = Engine.Log;
         var password = ArchivePassword;
@@ -183,7 +185,7 @@ public sealed partial class GameEntry
             using var scope = Bramble.Logging.Log.Scope(log);
             try
             {
-                Zip.DecompressFile(bytes, folder, new DecompressCallback(assetName, null, log, unzipFailures), password);
+                bytes.Unpack(folder, new DecompressCallback(assetName, null, log, unzipFailures), password);
                 log.Info("[GameEntry]: 解压" + assetName + "完成！");
             }
             catch (Exception ex)

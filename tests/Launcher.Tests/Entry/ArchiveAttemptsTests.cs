@@ -31,7 +31,7 @@ public sealed class ArchiveAttemptsTests : IDisposable
             DownloadUrl = "file:///" + Path.GetFullPath(Path.Combine(_stage.PersistentPath, "..", "absent.zip")).TrimStart('/'),
             DownloadUrl_Backup = "file:///" + Path.GetFullPath(served).TrimStart('/'),
         };
-        (byte[] Bytes, string Folder)? delivered = null;
+        (DownloadedArchive Archive, string Folder)? delivered = null;
         var attempts = new ArchiveAttempts(Services(), data, (b, folder) => delivered = (b, folder));
 
         var task = _stage.Host.Engine.Tasks.Start(attempts.Run(isReTry: false));
@@ -48,7 +48,7 @@ public sealed class ArchiveAttemptsTests : IDisposable
         hint.ConfirmAction!();
         _stage.Host.RunUntilOrThrow(() => task.IsDone, TimeSpan.FromSeconds(10), "the second attempt to deliver");
 
-        Assert.Equal(bytes, delivered!.Value.Bytes);
+        Assert.Equal(bytes, delivered!.Value.Archive.Bytes);
         Assert.Equal(Path.Combine(_stage.PersistentPath, "TextAB"), delivered.Value.Folder);
         Assert.Equal(2, _counts["TextAB.zip"]);
         Assert.Single(_reported);
@@ -65,7 +65,8 @@ public sealed class ArchiveAttemptsTests : IDisposable
         IsOversea = () => false,
         Quit = () => throw new InvalidOperationException("quit"),
         RetryCounts = _counts,
-        StartJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
+        StartArchiveJob = (url, path, size, success, failure) => Download.Instance.DownloadArchive(url, path, size, 1 << 20, success, failure),
+        StartDeltaJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
         ReportDownloadFailure = (asset, url, error) => _reported.Add((asset, url, error)),
     };
 

@@ -1,5 +1,5 @@
 using GameShell.PatchServer.ContentHosts;
-using PackedRecord = GameShell.Publish.Records.HotUpdateConfig;
+using PackedRecord = GameShell.Records.HotUpdateConfig;
 
 namespace GameShell.Launcher.Tests.Sequence;
 

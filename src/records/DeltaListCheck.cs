@@ -1,4 +1,4 @@
-namespace Framework.Inner;
+namespace GameShell.Records;
 
 /// <summary>
 /// The rule for an archive's list of deltas in a version record: every entry names the version it applies to, as

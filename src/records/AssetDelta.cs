@@ -1,4 +1,4 @@
-namespace GameShell.Launcher;
+namespace GameShell.Records;
 
 /// <summary>
 /// A delta of an archive ("AssetDeltas" of <see cref="AssetHotUpdateData"/>): the archive that turns the folder of

@@ -1,4 +1,4 @@
-namespace GameShell.Launcher;
+namespace GameShell.Records;
 
 /// <summary>
 /// One complete content state: version label and codes, the downloadable archives and the MD5 digest of

@@ -1,4 +1,4 @@
-namespace GameShell.Launcher;
+namespace GameShell.Records;
 
 /// <summary>Which names of a version record may become paths below the persistent data folder.</summary>
 public static class RecordPaths

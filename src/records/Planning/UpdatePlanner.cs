@@ -1,6 +1,4 @@
-using GameShell.Publish.Records;
-
-namespace GameShell.Publish.Planning;
+namespace GameShell.Records;
 
 /// <summary>
 /// Plans an update exactly as a device does: an archive is downloaded when the installed record has no
@@ -38,6 +36,10 @@ public static class UpdatePlanner
                     ? "[GameEntry]: 当前资源" + server.AssetName + "本地版本与服务器(" + server.AssetVer + ")版本不一致，下载该资源！"
                     : "[GameEntry]: 当前资源" + server.AssetName + "与服务器版本相同，无需更新！");
             }
+            if (download && server.AssetDeltasProblem is { } problem)
+            {
+                lines.Add("[GameEntry]: the deltas of " + server.AssetName + " are not used: " + problem);
+            }
             if (download)
             {
                 sum += server.AssetSize;
@@ -52,7 +54,7 @@ public static class UpdatePlanner
     private static long? DeltaSizeOf(AssetHotUpdateData target, AssetHotUpdateData? installed)
     {
         if (installed is null || target.AssetDeltas is not { Count: > 0 } deltas
-            || Framework.Inner.DeltaListCheck.ProblemOf(target.AssetVer, deltas.Select(d => d.FromVer)) is not null)
+            || DeltaListCheck.ProblemOf(target.AssetVer, deltas.Select(d => d.FromVer)) is not null)
         {
             return null;
         }

@@ -1,4 +1,4 @@
-namespace GameShell.Publish.Planning;
+namespace GameShell.Records;
 
 /// <summary>What a device on an installed record does when it is sent a target record.</summary>
 /// <param name="Archives">Per archive of the target record, in order.</param>

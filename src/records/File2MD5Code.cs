@@ -1,4 +1,4 @@
-namespace GameShell.Launcher;
+namespace GameShell.Records;
 
 /// <summary>One file expected after unpacking, with its MD5 digest. Field order is the JSON order.</summary>
 public sealed class File2MD5Code

@@ -1,31 +1,43 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace GameShell.Launcher;
+namespace GameShell.Records;
 
 /// <summary>
-/// JSON form of the version record. Reading is lenient about keys (unknown ones are skipped, missing ones
-/// keep the default) but strict about kinds: a key holding the wrong kind of value makes the whole text
-/// unreadable, as a text that is not an object at all does.
+/// The one codec of the version record, read by devices and by the studio tools alike. Reading is lenient
+/// about keys (unknown ones are skipped, missing ones keep the default) but strict about kinds: a key holding
+/// the wrong kind of value makes the whole text unreadable, as a text that is not an object at all does. A
+/// malformed or rule-breaking "AssetDeltas" refuses only that list (see <see cref="AssetHotUpdateData.AssetDeltasProblem"/>).
+/// Writing has two forms that differ only in spacing and escaping (see <see cref="VersionRecordForm"/>); both read the same.
 /// </summary>
-internal static class HotUpdateConfigJson
+public static class HotUpdateConfigJson
 {
     private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 64 };
 
     // Relaxed escaping keeps Chinese labels readable in the stored file; the text never goes into HTML.
-    private static readonly JsonWriterOptions IndentedOptions = new()
+    private static readonly JsonWriterOptions DeviceIndented = new()
     {
         Indented = true,
         IndentSize = 4,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly JsonWriterOptions CompactOptions = new()
+    private static readonly JsonWriterOptions DeviceCompact = new()
     {
         Indented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // The default escaping and two-space indent the studio's published records have always had: statements
+    // sign the compact text, so its bytes must not change.
+    private static readonly JsonWriterOptions StudioIndented = new() { Indented = true };
+
+    private static readonly JsonWriterOptions StudioCompact = new() { Indented = false };
+
+    /// <summary>Reads a record by the device's rules; false with <paramref name="reason"/> when the text is refused.</summary>
+    /// <param name="json">The text to read; null counts as unreadable.</param>
+    /// <param name="config">The record, or null when unreadable.</param>
+    /// <param name="reason">Why the text was rejected; empty when it was read.</param>
     public static bool TryRead(string? json, out HotUpdateConfig? config, out string reason)
     {
         config = null;
@@ -57,10 +69,14 @@ internal static class HotUpdateConfigJson
         }
     }
 
-    public static string Write(HotUpdateConfig config, bool indented)
+    /// <summary>Writes the record in <paramref name="form"/>: indented with line breaks, or compact without blanks.</summary>
+    public static string Write(HotUpdateConfig config, bool indented, VersionRecordForm form = VersionRecordForm.Device)
     {
+        var options = form == VersionRecordForm.Studio
+            ? (indented ? StudioIndented : StudioCompact)
+            : (indented ? DeviceIndented : DeviceCompact);
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, indented ? IndentedOptions : CompactOptions))
+        using (var w = new Utf8JsonWriter(buffer, options))
         {
             w.WriteStartObject();
             w.WriteString("GameVer", config.GameVer ?? string.Empty);
@@ -173,7 +189,7 @@ internal static class HotUpdateConfigJson
         }
 
         // A list that breaks the rule is not used at all: the archive is downloaded whole.
-        a.AssetDeltasProblem ??= Framework.Inner.DeltaListCheck.ProblemOf(a.AssetVer, a.AssetDeltas.Select(d => (string?)d.FromVer));
+        a.AssetDeltasProblem ??= DeltaListCheck.ProblemOf(a.AssetVer, a.AssetDeltas.Select(d => (string?)d.FromVer));
         if (a.AssetDeltasProblem is not null)
         {
             a.AssetDeltas = [];

@@ -1,4 +1,4 @@
-namespace GameShell.Launcher;
+namespace GameShell.Records;
 
 /// <summary>One downloadable archive of a <see cref="HotUpdateConfig"/>. Field order is the JSON order.</summary>
 public sealed class AssetHotUpdateData

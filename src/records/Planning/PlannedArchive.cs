@@ -1,4 +1,4 @@
-namespace GameShell.Publish.Planning;
+namespace GameShell.Records;
 
 /// <summary>What a device does with one archive of the target record.</summary>
 /// <param name="AssetName">The archive.</param>
