@@ -185,6 +185,10 @@ internal static class Program
 
     internal static Tool.Run App(Repo repo, Stage stage, string persistent, Dictionary<string, string> env)
     {
+        // UPDATE_BENCH_TRACE=DIR keeps each app run's log lines there, timed from the start as they reach the file.
+        string? traceDir = Environment.GetEnvironmentVariable("UPDATE_BENCH_TRACE");
+        using var trace = string.IsNullOrEmpty(traceDir) ? null : new LogTrace(persistent + ".bench.log",
+            Path.Combine(traceDir, Path.GetFileName(Path.GetDirectoryName(persistent)) + "-" + Path.GetFileName(persistent) + "-" + DateTime.UtcNow.ToString("HHmmssfff", CultureInfo.InvariantCulture) + ".txt"));
         var run = Tool.Timed(repo.Root, env, "dotnet", repo.AppDll, "--headless", "--persistent-dir", persistent, "--settings", stage.Settings,
             "--network", "lan", "--exit-after-gamestart", "--max-seconds", "900", "--log", persistent + ".bench.log");
         if (run.ExitCode != 0)

@@ -17,6 +17,9 @@ public sealed partial class GameEntry
     // Lowered by thread-pool workers when an unpacking ends; the main thread only reads it.
     private int needDownloadAmount;
 
+    // The digests worked out during the pause before the verification; taken by the verification that follows.
+    private FileDigests? _aheadDigests;
+
     /// <summary>The pending-unpack count of the current pass.</summary>
     public int NeedDownloadAmount => Volatile.Read(ref needDownloadAmount);
 
@@ -66,6 +69,9 @@ public sealed partial class GameEntry
         }
 
         SetProgressText("ASSETUPDATEOVER");
+
+        // The unpacks are over: the verification's digests are worked out on workers during the pause.
+        _aheadDigests = FileDigests.Start(ListedFiles(serverHotUpdateConfig ?? new HotUpdateConfig()), Environment.ProcessorCount);
         yield return new WaitForSeconds(0.5f);
         yield return OnAllAssetDownloadOver_IE();
     }
@@ -179,7 +185,9 @@ public sealed partial class GameEntry
             }
 
             progress.Frame();
-            yield return null;
+
+            // Still every frame; a poll lets a host that sleeps between frames idle while the bytes arrive.
+            yield return WaitForPoll.Instance;
         }
     }
 
@@ -212,17 +220,19 @@ public sealed partial class GameEntry
     public IEnumerator OnAllAssetDownloadOver_IE()
     {
         var target = serverHotUpdateConfig ?? new HotUpdateConfig();
+        var digests = _aheadDigests;
+        _aheadDigests = null;
         SetProgressText("CHECKFILECORRECTNESS");
 
         var bundleDir = Path.Combine(PersistentPath, "AssetBundle");
         QueueIfPackageCannotServe("AssetBundle", target.AllAssetBundleFileMD5Codes);
         if (Directory.Exists(bundleDir))
         {
-            yield return CheckBundleFolder_IE(bundleDir, target.AllAssetBundleFileMD5Codes);
+            yield return CheckBundleFolder_IE(bundleDir, target.AllAssetBundleFileMD5Codes, digests);
         }
 
-        yield return CheckFolderSlowly("HotUpdateDlls", target.AllHotUpdateDllsFileMD5Codes);
-        yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes);
+        yield return CheckFolderSlowly("HotUpdateDlls", target.AllHotUpdateDllsFileMD5Codes, digests);
+        yield return CheckFolderSlowly("TextAB", target.AllTextABFileMD5Codes, digests);
 
         EmptyTempFolder();
         yield return RemoveDeltaStaging_IE();
@@ -285,10 +295,10 @@ public sealed partial class GameEntry
     }
 
     // Hashed on workers while the frames go on; logged and decided in list order, as one pass would.
-    private IEnumerator CheckBundleFolder_IE(string bundleDir, List<File2MD5Code> files)
+    private IEnumerator CheckBundleFolder_IE(string bundleDir, List<File2MD5Code> files, FileDigests? digests)
     {
         DigestFailure? failure = null;
-        var check = Task.Run(() => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount));
+        var check = Task.Run(() => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount, digests));
         while (!check.IsCompleted)
         {
             yield return null;
@@ -323,7 +333,7 @@ public sealed partial class GameEntry
         QueueAgain("AssetBundle.zip");
     }
 
-    private IEnumerator CheckFolderSlowly(string folder, List<File2MD5Code> files)
+    private IEnumerator CheckFolderSlowly(string folder, List<File2MD5Code> files, FileDigests? digests)
     {
         var dir = Path.Combine(PersistentPath, folder);
         if (!Directory.Exists(dir))
@@ -342,7 +352,7 @@ public sealed partial class GameEntry
                 yield break;
             }
 
-            if (!string.Equals(DigestOrNull(path), f.md5Code, StringComparison.Ordinal))
+            if (!string.Equals(DigestOrNull(path, digests), f.md5Code, StringComparison.Ordinal))
             {
                 Engine.Log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！");
                 QueueAgain(folder + ".zip");
@@ -370,6 +380,10 @@ public sealed partial class GameEntry
             QueueAgain(folder + ".zip");
         }
     }
+
+    // Every file the target lists, in the persistent folder.
+    private string[] ListedFiles(HotUpdateConfig target) =>
+        [.. ReleaseCheck.Folders(target).SelectMany(f => f.Files.Select(file => Path.Combine(PersistentPath, f.Folder, file.fileName)))];
 
     private static bool RecordOnDiskIs(string path, string compact)
     {
@@ -451,11 +465,11 @@ public sealed partial class GameEntry
     }
 
     // A file that cannot be read counts as damaged: its archive is downloaded again.
-    private string? DigestOrNull(string path)
+    private string? DigestOrNull(string path, FileDigests? digests)
     {
         try
         {
-            return MD5.GetMD5HashFromFile(path);
+            return digests is null ? MD5.GetMD5HashFromFile(path) : digests.Of(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
