@@ -185,12 +185,15 @@ internal static class Program
 
     internal static Tool.Run App(Repo repo, Stage stage, string persistent, Dictionary<string, string> env)
     {
-        // UPDATE_BENCH_TRACE=DIR keeps each app run's log lines there, timed from the start as they reach the file.
+        // UPDATE_BENCH_TRACE=DIR keeps each app run's log lines there, timed from the start as they reach the file,
+        // and its frame times (--frame-stats) beside them.
         string? traceDir = Environment.GetEnvironmentVariable("UPDATE_BENCH_TRACE");
-        using var trace = string.IsNullOrEmpty(traceDir) ? null : new LogTrace(persistent + ".bench.log",
-            Path.Combine(traceDir, Path.GetFileName(Path.GetDirectoryName(persistent)) + "-" + Path.GetFileName(persistent) + "-" + DateTime.UtcNow.ToString("HHmmssfff", CultureInfo.InvariantCulture) + ".txt"));
-        var run = Tool.Timed(repo.Root, env, "dotnet", repo.AppDll, "--headless", "--persistent-dir", persistent, "--settings", stage.Settings,
-            "--network", "lan", "--exit-after-gamestart", "--max-seconds", "900", "--log", persistent + ".bench.log");
+        string? traceFile = string.IsNullOrEmpty(traceDir) ? null
+            : Path.Combine(traceDir, Path.GetFileName(Path.GetDirectoryName(persistent)) + "-" + Path.GetFileName(persistent) + "-" + DateTime.UtcNow.ToString("HHmmssfff", CultureInfo.InvariantCulture));
+        using var trace = traceFile is null ? null : new LogTrace(persistent + ".bench.log", traceFile + ".txt");
+        string[] args = ["--headless", "--persistent-dir", persistent, "--settings", stage.Settings,
+            "--network", "lan", "--exit-after-gamestart", "--max-seconds", "900", "--log", persistent + ".bench.log"];
+        var run = Tool.Timed(repo.Root, env, "dotnet", [repo.AppDll, .. args, .. traceFile is null ? Array.Empty<string>() : ["--frame-stats", traceFile + ".frames"]]);
         if (run.ExitCode != 0)
         {
             throw new InvalidOperationException($"the app ended with exit code {run.ExitCode}; log: {persistent}.bench.log");

@@ -57,9 +57,9 @@ public sealed class FileDigests
                 _known[path] = new Known(before, digest);
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // Unreadable now: the check reads it again and reports what it meets then.
+            // Unreadable now (or a name no file can have): the check reads it itself and reports what it meets then.
             _known.TryRemove(path, out _);
         }
     }

@@ -64,7 +64,8 @@ public sealed partial class GameEntry
             SetProgressText("WAITINGASSETUNZIPOVER");
             while (Volatile.Read(ref needDownloadAmount) > 0)
             {
-                yield return null;
+                // A poll: each unpack's end wakes a host that sleeps between frames, so it need not spin meanwhile.
+                yield return WaitForPoll.Instance;
             }
         }
 
@@ -298,7 +299,9 @@ public sealed partial class GameEntry
     private IEnumerator CheckBundleFolder_IE(string bundleDir, List<File2MD5Code> files, FileDigests? digests)
     {
         DigestFailure? failure = null;
-        var check = Task.Run(() => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount, digests));
+        // After the digests worked out ahead, so no file is hashed twice at once.
+        var check = (digests?.Hashed ?? Task.CompletedTask).ContinueWith(
+            _ => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount, digests), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         while (!check.IsCompleted)
         {
             yield return null;
@@ -408,6 +411,7 @@ public sealed partial class GameEntry
     private void OnArchiveDownloaded(string assetName, byte[] bytes, string folder)
     {
         var log = Engine.Log;
+        var mainThread = Engine.MainThread;
         var password = ArchivePassword;
         log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}下载到的数据长度为：{1}", assetName, bytes.Length));
         ThreadPool.QueueUserWorkItem(_ =>
@@ -426,6 +430,7 @@ public sealed partial class GameEntry
             finally
             {
                 Interlocked.Decrement(ref needDownloadAmount);
+                mainThread.Wake();
             }
         });
     }
