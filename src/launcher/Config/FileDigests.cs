@@ -44,7 +44,9 @@ public sealed class FileDigests
     {
         try
         {
-            if (StampOf(path) is not { } before)
+            // An empty entry costs nothing to hash when asked; and a pipe or device shows as empty, where a read
+            // could block this worker (and the check that follows the hashing) forever.
+            if (StampOf(path) is not { Length: > 0 } before)
             {
                 return;
             }

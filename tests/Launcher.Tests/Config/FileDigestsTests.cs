@@ -25,6 +25,15 @@ public sealed class FileDigestsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private string Pipe()
+    {
+        var pipe = Path.Combine(_dir, "pipe.bin");
+        using var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return pipe;
+    }
+
     private string PathOf(int i) => Path.Combine(_dir, _files[i].fileName);
 
     private FileDigests Ahead()
@@ -89,6 +98,20 @@ public sealed class FileDigestsTests : IDisposable
         var late = Path.Combine(_dir, "late.bin");
         File.WriteAllText(late, "late");
         Assert.Equal(MD5.GetMD5HashFromFile(late), digests.Of(late));
+    }
+
+    [Fact]
+    public async Task A_pipe_among_the_files_does_not_hold_the_hashing_up_and_the_file_put_in_its_place_is_hashed_when_asked()
+    {
+        var pipe = Pipe();
+        var digests = FileDigests.Start([PathOf(0), pipe, PathOf(1)], 1);
+
+        // Opening a pipe with no writer blocks: the hashing must not try.
+        await digests.Hashed.WaitAsync(TimeSpan.FromSeconds(30));
+        File.Delete(pipe);
+        File.WriteAllText(pipe, "now a file");
+        Assert.Equal(MD5.GetMD5HashFromFile(pipe), digests.Of(pipe));
+        Assert.Equal(_files[1].md5Code, digests.Of(PathOf(1)));
     }
 
     [Fact]
