@@ -302,9 +302,12 @@ public sealed partial class GameEntry
         // After the digests worked out ahead, so no file is hashed twice at once.
         var check = (digests?.Hashed ?? Task.CompletedTask).ContinueWith(
             _ => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount, digests), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+        // Looked at once per frame; the worker's end wakes a host that sleeps between frames.
+        var checking = new WaitForWorker(check);
         while (!check.IsCompleted)
         {
-            yield return null;
+            yield return checking;
         }
 
         if (check.Exception is { } broken)
