@@ -96,7 +96,6 @@ public sealed partial class GameEntry
         RetryCounts = fileDownloadRetryTime,
         StartArchiveJob = (url, path, size, success, failure) => Download.Instance.DownloadArchive(
             url, path, size, Engine.GetService<LauncherSettings>()?.ArchiveMemoryBudget ?? LauncherSettings.DefaultArchiveMemoryBudget, success, failure),
-        StartDeltaJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
         ReportDownloadFailure = ReportDownloadFailure,
     };
 
