@@ -48,8 +48,9 @@ public sealed class DeltaChaosKillTests : IDisposable
         Commit,
     }
 
-    // Every point with the online restart first (the update goes on from what the kill left), and the points that
-    // leave parts of two releases on disk with an offline restart before it.
+    // Every point with the online restart first (the update goes on from what the kill left), and the points before
+    // and around the switch with an offline restart before it: before the switch the installed release runs as it
+    // was, after it the folders are mid-update and the packaged release runs.
     public static TheoryData<KillPoint, bool> Points => new()
     {
         { KillPoint.DeltaDownload, true },
@@ -58,6 +59,7 @@ public sealed class DeltaChaosKillTests : IDisposable
         { KillPoint.Switched, true },
         { KillPoint.Verify, true },
         { KillPoint.Commit, true },
+        { KillPoint.DeltaDownload, false },
         { KillPoint.Apply, false },
         { KillPoint.Switch, false },
         { KillPoint.Switched, false },
@@ -121,7 +123,8 @@ public sealed class DeltaChaosKillTests : IDisposable
 
         if (!onlineFirst)
         {
-            campaign.Restart(folder, isOnline: false, leftBy);
+            var offline = campaign.Restart(folder, isOnline: false, leftBy);
+            Assert.Equal(point is KillPoint.DeltaDownload or KillPoint.Apply ? "2" : "1", offline);
         }
 
         campaign.Restart(folder, isOnline: true, leftBy);

@@ -154,8 +154,9 @@ public sealed partial class ChaosCampaign : IDisposable
     /// <summary>
     /// Starts the app again on the persistent folder of <paramref name="folder"/>, with the hot-patch service or
     /// without it, answers any dialog with "CONFIRM", and checks the rule; what breaks it goes to <see cref="Problems"/>.
+    /// Returns the release whose bundle ran (null when the game was not reached).
     /// </summary>
-    public void Restart(string folder, bool isOnline, string label)
+    public string? Restart(string folder, bool isOnline, string label)
     {
         var persistent = Path.Combine(folder, "persistent");
         var log = Path.Combine(folder, "restart.log");
@@ -183,7 +184,7 @@ public sealed partial class ChaosCampaign : IDisposable
             {
                 DeadEnds++;
                 _problems.Add(where + "no game (exit " + run.ExitCode + "): " + Tail(run.Stdout + run.Stderr));
-                return;
+                return null;
             }
 
             var bundle = started.Groups[1].Value;
@@ -216,6 +217,8 @@ public sealed partial class ChaosCampaign : IDisposable
                 StrayFiles++;
                 _problems.Add(where + "written outside the persistent folder: " + string.Join(", ", stray));
             }
+
+            return bundle;
         }
     }
 
