@@ -81,9 +81,9 @@ public sealed class DeltaChaosKillTests : IDisposable
         var held = deltaSize / 2;
         var aimed = point switch
         {
-            KillPoint.DeltaDownload => new KillPhase("delta download", 0, OnDisk: _ => File.Exists(partial) && new FileInfo(partial).Length >= held),
-            KillPoint.Apply => new KillPhase("apply", 0, OnDisk: p => Directory.Exists(Path.Combine(p, DeltaKillPhases.StagingFolder, "AssetBundle", "build", "new", "tiles"))),
-            KillPoint.Switch => new KillPhase("switch", 0, OnDisk: p => Directory.Exists(Path.Combine(p, DeltaKillPhases.StagingFolder, "AssetBundle", "old"))),
+            KillPoint.DeltaDownload => new KillPhase("delta download", 0, OnDisk: (_, _) => File.Exists(partial) && new FileInfo(partial).Length >= held),
+            KillPoint.Apply => new KillPhase("apply", 0, OnDisk: (p, _) => Directory.Exists(Path.Combine(p, DeltaKillPhases.StagingFolder, "AssetBundle", "build", "new", "tiles"))),
+            KillPoint.Switch => new KillPhase("switch", 0, OnDisk: (p, _) => Directory.Exists(Path.Combine(p, DeltaKillPhases.StagingFolder, "AssetBundle", "old"))),
             KillPoint.Switched => KillPhase.Logged("switched", "[GameEntry]: AssetBundle.zip was updated by its delta from "),
             KillPoint.Verify => KillPhase.Logged("verify", "校验通过！"),
             _ => DeltaKillPhases.Commit,

@@ -14,10 +14,10 @@ public static class DeltaKillPhases
     public static readonly KillPhase Download = new("delta download", 15, line => line.Contains("[下载]: 开始下载：", StringComparison.Ordinal) && line.Contains(".from-", StringComparison.Ordinal));
 
     /// <summary>A new folder is being built in the staging folder.</summary>
-    public static readonly KillPhase Apply = new("apply", 80, OnDisk: p => AnyStaged(p, "build"));
+    public static readonly KillPhase Apply = new("apply", 80, OnDisk: (p, since) => AnyStaged(p, "build", since));
 
     /// <summary>The installed folder was renamed aside: the switch is between its renames or removing the old folder.</summary>
-    public static readonly KillPhase Switch = new("switch", 3, OnDisk: p => AnyStaged(p, "old"));
+    public static readonly KillPhase Switch = new("switch", 3, OnDisk: (p, since) => AnyStaged(p, "old", since));
 
     /// <summary>An archive's new folder is in place; the pass goes on with the next archive.</summary>
     public static readonly KillPhase Switched = KillPhase.Logged("switched", "was updated by its delta from ");
@@ -74,13 +74,13 @@ public static class DeltaKillPhases
         return run.PhaseReached;
     }
 
-    /// <summary>Whether a staging folder of one archive holds <paramref name="folder"/>.</summary>
-    public static bool AnyStaged(string persistent, string folder)
+    /// <summary>Whether a staging folder of one archive changed since <paramref name="since"/> (not left by an earlier run) holds <paramref name="folder"/>.</summary>
+    public static bool AnyStaged(string persistent, string folder, DateTime since)
     {
         var staging = Path.Combine(persistent, StagingFolder);
         try
         {
-            return Directory.Exists(staging) && Directory.GetDirectories(staging).Any(a => Directory.Exists(Path.Combine(a, folder)));
+            return Directory.Exists(staging) && Directory.GetDirectories(staging).Any(a => Directory.GetLastWriteTimeUtc(a) >= since && Directory.Exists(Path.Combine(a, folder)));
         }
         catch (DirectoryNotFoundException)
         {

@@ -119,7 +119,7 @@ public sealed class KillRun
             var wait = phase.OnDisk is null ? 10 : 1;
             while (!run.AimSeen && !process.HasExited && DateTime.UtcNow < deadline)
             {
-                run.AimSeen = seen.Wait(wait) || (phase.OnDisk?.Invoke(persistent) ?? false);
+                run.AimSeen = seen.Wait(wait) || (phase.OnDisk?.Invoke(persistent, run.StartedUtc) ?? false);
             }
         }
 
