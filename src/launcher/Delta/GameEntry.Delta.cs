@@ -61,13 +61,25 @@ public sealed partial class GameEntry
             yield break;
         }
 
-        var check = Task.Run(() => DeltaChoice.FolderProblem(folder, installedFiles));
+        // A folder that fails the installed record may already be the target's: an earlier run switched it in and was
+        // killed before the commit. It is kept; the pass's digest check and commit follow as after an apply.
+        var check = Task.Run(() => DeltaChoice.FolderProblem(folder, installedFiles) is { } problem
+            ? (problem, DeltaChoice.HoldsExactly(folder, targetFiles))
+            : ((string?)null, false));
         while (!check.IsCompleted)
         {
             yield return null;
         }
 
-        var folderProblem = check.IsCompletedSuccessfully ? check.Result : "the check failed: " + check.Exception?.GetBaseException().Message;
+        var (folderProblem, holdsTarget) = check.IsCompletedSuccessfully ? check.Result : ("the check failed: " + check.Exception?.GetBaseException().Message, false);
+        if (holdsTarget)
+        {
+            Engine.Log.Info("[GameEntry]: " + target.AssetName + " already holds the files of version " + target.AssetVer + " (an interrupted update switched them in); nothing is downloaded for it.");
+            outcome.Applied = true;
+            Interlocked.Decrement(ref needDownloadAmount);
+            yield break;
+        }
+
         if (folderProblem is not null)
         {
             FallBack(target, "the installed folder does not pass the installed record's digests (" + folderProblem + ")");

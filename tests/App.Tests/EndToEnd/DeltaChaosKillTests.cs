@@ -138,6 +138,14 @@ public sealed class DeltaChaosKillTests : IDisposable
             Assert.Contains("[GameEntry]: AssetBundle.zip was updated by its delta from ", restart, StringComparison.Ordinal);
         }
 
+        if (onlineFirst && point is KillPoint.Switched or KillPoint.Verify)
+        {
+            // The bundle folder is release 3's already: it is kept, neither its delta nor its archive is downloaded.
+            var archive = _server.Release3.AllAssetDatas.Single(a => a.AssetName == "AssetBundle.zip");
+            Assert.DoesNotContain("[下载]: 开始下载：" + archive.DownloadUrl, restart, StringComparison.Ordinal);
+            Assert.DoesNotContain("[下载]: 开始下载：" + archive.AssetDeltas!.Single().DownloadUrl, restart, StringComparison.Ordinal);
+        }
+
         if (onlineFirst && point == KillPoint.DeltaDownload)
         {
             Assert.Contains(
