@@ -62,7 +62,9 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
             ToVer = target.AssetVer,
         };
         services.Screen.ShowProgressKey("WAITINGASSETUNZIPOVER");
-        var apply = Task.Run(() => ApplyAndSwitch(request, staging, folder));
+        var persistent = services.PersistentPath;
+        var marker = goal.ToJson(indented: false);
+        var apply = Task.Run(() => ApplyAndSwitch(request, staging, folder, persistent, marker));
         while (!apply.IsCompleted)
         {
             yield return null;
@@ -101,8 +103,9 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         }
     }
 
-    // A worker's call: stale staging from an interrupted run is removed first; the switch follows a checked build.
-    private static (DeltaApplyResult? Result, string? Failure) ApplyAndSwitch(DeltaApplyRequest request, string staging, string folder)
+    // A worker's call: stale staging from an interrupted run is removed first; the switch follows a checked build
+    // and the update marker, so that a kill before it leaves the installed release as it was, one release.
+    private static (DeltaApplyResult? Result, string? Failure) ApplyAndSwitch(DeltaApplyRequest request, string staging, string folder, string persistent, string marker)
     {
         try
         {
@@ -122,6 +125,18 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         if (result.Failure is { } failure)
         {
             return (null, failure.Kind + (failure.FilePath is null ? string.Empty : " (" + failure.FilePath + ")") + ": " + failure.Message);
+        }
+
+        try
+        {
+            if (!UpdateMarker.IsSet(persistent))
+            {
+                UpdateMarker.Set(persistent, marker);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, "the update marker cannot be written: " + ex.Message);
         }
 
         try
