@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using GameShell.PatchServer;
 using GameShell.PatchServer.Releases;
@@ -74,7 +72,7 @@ public sealed class ReleaseServer : IAsyncLifetime
     /// </summary>
     public string WriteSettings(TempFolder folder, bool serviceUp = true)
     {
-        var origin = serviceUp ? ServiceOrigin : "http://127.0.0.1:" + ClosedPort();
+        var origin = serviceUp ? ServiceOrigin : "http://127.0.0.1:" + LoopbackPorts.Refusing();
         var hostPort = new Uri(origin).Authority;
         var settings = new Dictionary<string, object>
         {
@@ -92,13 +90,4 @@ public sealed class ReleaseServer : IAsyncLifetime
 
     /// <summary>The environment a run needs: the archive password.</summary>
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["GAMESHELL_ARCHIVE_PASSWORD"] = Password };
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

@@ -4,24 +4,25 @@ using Amazon.S3.Model;
 
 namespace GameShell.Media.Tests.Oss;
 
-/// <summary>The bucket "oakmire-res" on the local S3 server, readable by anyone (as the deployment's bucket is); the server is stopped after the tests if they started it.</summary>
+/// <summary>The bucket "oakmire-res" on the local S3 server, readable by anyone (as the deployment's bucket is); a server the tests started is stopped when they end.</summary>
 public sealed class OssBucket : IAsyncLifetime
 {
     public const string Name = "oakmire-res";
 
-    public static string Endpoint => S3LocalServer.Instance.Endpoint;
+    public static string Endpoint => S3Local.Endpoint;
 
     /// <summary>The bucket's public base address in path style.</summary>
     public static string PublicBase => Endpoint + "/" + Name;
 
     public async Task InitializeAsync()
     {
-        if (S3LocalServer.Instance.Unavailable is not null)
+        // Without a server the S3 tests fail on their own when they ask for the endpoint; the others run on.
+        if (!S3Local.IsRunning)
         {
             return;
         }
 
-        using var client = new AmazonS3Client(new BasicAWSCredentials(S3LocalServer.AccessKey, S3LocalServer.SecretKey), new AmazonS3Config
+        using var client = new AmazonS3Client(new BasicAWSCredentials(S3Local.AccessKey, S3Local.SecretKey), new AmazonS3Config
         {
             ServiceURL = Endpoint,
             ForcePathStyle = true,
@@ -45,9 +46,5 @@ public sealed class OssBucket : IAsyncLifetime
         });
     }
 
-    public Task DisposeAsync()
-    {
-        S3LocalServer.Instance.StopIfOwn();
-        return Task.CompletedTask;
-    }
+    public Task DisposeAsync() => Task.CompletedTask;
 }
