@@ -3,22 +3,22 @@ namespace GameShell.App.Tests.Support;
 /// <summary>One run of the app executable as a child process.</summary>
 public sealed class AppRun
 {
-    private AppRun(int exitCode, string stdout, string stderr, string log)
+    private readonly ChildProcessResult _process;
+
+    private AppRun(ChildProcessResult process, string log)
     {
-        ExitCode = exitCode;
-        Stdout = stdout;
-        Stderr = stderr;
+        _process = process;
         Log = log;
     }
 
     /// <summary>The exit code.</summary>
-    public int ExitCode { get; }
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>Standard output (the console log and the outcome line).</summary>
-    public string Stdout { get; }
+    public string Stdout => _process.Stdout;
 
     /// <summary>Standard error (start-up errors).</summary>
-    public string Stderr { get; }
+    public string Stderr => _process.Stderr;
 
     /// <summary>The --log file's text (empty when none was written).</summary>
     public string Log { get; }
@@ -45,7 +45,7 @@ public sealed class AppRun
             }
         }, timeout, "The app");
         var log = logFile is not null && File.Exists(logFile) ? File.ReadAllText(logFile) : string.Empty;
-        return new AppRun(result.ExitCode, result.Stdout, result.Stderr, log);
+        return new AppRun(result, log);
     }
 
     /// <inheritdoc />

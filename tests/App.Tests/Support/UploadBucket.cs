@@ -1,6 +1,3 @@
-using Amazon.Runtime;
-using Amazon.S3;
-using Amazon.S3.Model;
 
 namespace GameShell.App.Tests.Support;
 
@@ -25,28 +22,7 @@ internal static class UploadBucket
     private static string Make()
     {
         var endpoint = S3Local.Endpoint;
-        using var client = new AmazonS3Client(new BasicAWSCredentials(AccessKey, SecretKey), new AmazonS3Config
-        {
-            ServiceURL = endpoint,
-            ForcePathStyle = true,
-            AuthenticationRegion = "us-east-1",
-            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-        });
-        try
-        {
-            client.PutBucketAsync(new PutBucketRequest { BucketName = Name }).GetAwaiter().GetResult();
-        }
-        catch (AmazonS3Exception e) when (e.ErrorCode is "BucketAlreadyOwnedByYou" or "BucketAlreadyExists")
-        {
-            // Made by an earlier test run against the same server.
-        }
-
-        client.PutBucketPolicyAsync(new PutBucketPolicyRequest
-        {
-            BucketName = Name,
-            Policy = """{"Version":"2012-10-17","Statement":[{"Effect":"Allow","Principal":"*","Action":["s3:GetObject"],"Resource":["arn:aws:s3:::oakmire-res/*"]}]}""",
-        }).GetAwaiter().GetResult();
+        S3LocalBuckets.MakePublicAsync(Name).GetAwaiter().GetResult();
         return endpoint;
     }
 }

@@ -16,14 +16,7 @@ namespace GameShell.Publish.Tests.Bucket;
 public sealed class BucketPublisherTests : IAsyncLifetime
 {
     private readonly ITestOutputHelper _output;
-    private readonly AmazonS3Client _admin = new(new BasicAWSCredentials(S3Local.AccessKey, S3Local.SecretKey), new AmazonS3Config
-    {
-        ServiceURL = S3Local.Endpoint,
-        ForcePathStyle = true,
-        AuthenticationRegion = "us-east-1",
-        RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-        ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-    });
+    private readonly AmazonS3Client _admin = S3LocalBuckets.Admin();
     private readonly string _bucket = "gs-publish-" + Guid.NewGuid().ToString("N")[..12];
 
     public BucketPublisherTests(ITestOutputHelper output)
