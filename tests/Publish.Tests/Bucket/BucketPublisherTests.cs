@@ -8,7 +8,6 @@ using GameShell.PatchServer.Releases;
 using GameShell.Publish.Cli;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
-using Spectre.Console;
 using Xunit.Abstractions;
 
 namespace GameShell.Publish.Tests.Bucket;
@@ -57,14 +56,7 @@ public sealed class BucketPublisherTests : IAsyncLifetime
     private (int Code, string Output) Cli(params string[] args)
     {
         var output = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-            Out = new AnsiConsoleOutput(output),
-        });
-        console.Profile.Width = 400;
+        var console = PlainConsole.Create(output, 400);
         var environment = new Dictionary<string, string>
         {
             [S3Settings.AccessKeyVariable] = S3Local.AccessKey,
