@@ -36,6 +36,16 @@ internal static class Pointer
         }
     }
 
+    /// <summary>
+    /// Drives like <see cref="Drive"/>, then keeps running frames until <paramref name="until"/> holds (an event the
+    /// X server has can reach a busy window late) or 10 s pass; the caller's assertion then says what arrived.
+    /// </summary>
+    public static void DriveUntil(WindowHost host, Func<bool> until, params string[] commands)
+    {
+        Drive(host, commands);
+        Poll.Within(TimeSpan.FromSeconds(10), () => until() || !host.RunFrame(), TimeSpan.Zero);
+    }
+
     /// <summary>"mousemove X Y" to a reference-resolution point of the window.</summary>
     public static string MoveTo(WindowHost host, float refX, float refY)
     {
