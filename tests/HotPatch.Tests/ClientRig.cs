@@ -6,13 +6,6 @@ using Service = GameShell.PatchServer.Protocol;
 
 namespace GameShell.HotPatch.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClientCollection
-{
-    // The clients' environment tables are class-level, so tests that configure them run one at a time.
-    public const string Name = "hot-patch clients";
-}
-
 /// <summary>A component the query runs its frame task on.</summary>
 public sealed class QueryCaller : Component
 {

@@ -4,11 +4,8 @@ using OrvGameHotPatchNS;
 namespace GameShell.HotPatch.Tests;
 
 /// <summary>An answer past the documented limit fails the query as an HTTP error, without being held whole or logged.</summary>
-[Collection(ClientCollection.Name)]
-public sealed class HotPatchAnswerLimitTests : IDisposable
+public sealed class HotPatchAnswerLimitTests
 {
-    public void Dispose() => OrvGameGettingHotPatch.Configure(new HotPatchSettings());
-
     private const string Head = "{\"state\":{\"code\":0,\"msg\":\"\"},\"data\":{\"gameVersion\":\"9\",\"content\":\"";
     private const string Tail = "\"}}";
 
@@ -23,8 +20,8 @@ public sealed class HotPatchAnswerLimitTests : IDisposable
         var body = Head + ContentOf(length) + Tail;
         Assert.Equal(length, Encoding.UTF8.GetByteCount(body));
         using var raw = new RawHttpServer(200, body);
-        OrvGameGettingHotPatch.Configure(new HotPatchSettings { ProductionHost = raw.Origin, AllowPlainHttpHosts = [raw.HostPort] });
         using var rig = new ClientRig("korrin_wraith");
+        OrvGameGettingHotPatch.Configure(new HotPatchSettings { ProductionHost = raw.Origin, AllowPlainHttpHosts = [raw.HostPort] });
 
         OrvGameGettingHotPatch.GetHotPatchJson(rig.Caller, false, 1, rig.Answers.Add, rig.Answers.Add);
         rig.Host.RunUntilOrThrow(() => rig.Answers.Count > 0, TimeSpan.FromSeconds(20), "an answer of the query");

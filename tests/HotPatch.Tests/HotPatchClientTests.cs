@@ -4,20 +4,15 @@ using Initial = OrvGameInitial;
 
 namespace GameShell.HotPatch.Tests;
 
-[Collection(ClientCollection.Name)]
 public sealed class HotPatchClientTests : IAsyncLifetime
 {
     private ServiceUnderTest _service = null!;
 
     public async Task InitializeAsync() => _service = await ServiceUnderTest.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        OrvGameGettingHotPatch.Configure(new HotPatchSettings());
-        Initial.OrvGameGettingHotPatch.Configure(new HotPatchSettings());
-        await _service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _service.DisposeAsync();
 
+    // Both clients of the engine running on this thread take the same settings, as the app gives them.
     private void Configure(string? production = null, string? test = null, string? second = null, int timeout = 15, params string[] plainHosts)
     {
         var s = new HotPatchSettings
@@ -40,8 +35,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Success_hands_over_content_and_game_version_exactly_as_sent()
     {
         var record = _service.Publish("korrin_wraith", "7");
-        Configure();
         using var rig = new ClientRig("korrin_wraith");
+        Configure();
 
         Query(rig);
         var resp = rig.Single<HotPatchResp>();
@@ -59,8 +54,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Logged_request_has_its_keys_in_order_and_no_key_of_the_environment()
     {
         _service.Publish("korrin_wraith", "1");
-        Configure();
         using var rig = new ClientRig("korrin_wraith");
+        Configure();
 
         Query(rig);
         rig.Single<HotPatchResp>();
@@ -81,8 +76,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Non_zero_state_fails_with_the_services_code_and_message()
     {
         _service.Publish("korrin_wraith", "1");
-        Configure();
         using var rig = new ClientRig("korrin_wraithjp");
+        Configure();
 
         Query(rig);
         var error = rig.Single<ApiError>();
@@ -107,8 +102,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Wrong_answers_fail_once_with_the_matching_kind(int status, string body, bool httpError, int code, string msg)
     {
         using var raw = new RawHttpServer(status, body);
-        Configure(production: raw.Origin, plainHosts: raw.HostPort);
         using var rig = new ClientRig("korrin_wraith");
+        Configure(production: raw.Origin, plainHosts: raw.HostPort);
 
         Query(rig);
         var error = rig.Single<ApiError>();
@@ -131,10 +126,10 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Silent_server_fails_as_an_http_error_after_the_time_out()
     {
         using var raw = new RawHttpServer(200, body: null);
+        using var rig = new ClientRig("korrin_wraith");
 
         // The rule is 15 seconds; the setting shortens it here so the test stays quick.
         Configure(production: raw.Origin, timeout: 1, plainHosts: raw.HostPort);
-        using var rig = new ClientRig("korrin_wraith");
         var started = DateTime.UtcNow;
 
         Query(rig);
@@ -151,8 +146,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Https_host_with_an_untrusted_certificate_is_not_believed()
     {
         using var tls = new RawHttpServer(200, "{\"state\":{\"code\":0},\"data\":{\"content\":\"forged\"}}", selfSignedTls: true);
-        Configure(production: tls.Origin);
         using var rig = new ClientRig("korrin_wraith");
+        Configure(production: tls.Origin);
 
         Query(rig);
         var error = rig.Single<ApiError>();
@@ -167,8 +162,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     {
         using var production = new RawHttpServer(500, "wrong host");
         var record = _service.Publish("korrin_wraith", "3");
-        Configure(production: production.Origin, test: _service.Origin, plainHosts: production.HostPort);
         using var rig = new ClientRig("korrin_wraith");
+        Configure(production: production.Origin, test: _service.Origin, plainHosts: production.HostPort);
 
         Query(rig, isDebug: true);
 
@@ -182,8 +177,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     {
         var record = _service.Publish("korrin_wraithhwt", "5");
         using var other = new RawHttpServer(500, "wrong host");
-        Configure(production: other.Origin, test: other.Origin, second: _service.Origin, plainHosts: other.HostPort);
         using var rig = new ClientRig("korrin_wraithhwt");
+        Configure(production: other.Origin, test: other.Origin, second: _service.Origin, plainHosts: other.HostPort);
 
         Assert.Equal(_service.Origin, OrvGameGettingHotPatch.GetHost("korrin_wraith", isDebug: false));
         Assert.Null(Initial.OrvGameGettingHotPatch.GetHost("korrin_wraithhwt", isDebug: false));
@@ -207,8 +202,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     [InlineData("unknown_channel", "100", "no hot-patch host is set for the channel code \"unknown_channel\"")]
     public void Query_that_cannot_be_sent_fails_once_with_a_clear_message(string cgi, string? versionCode, string message)
     {
-        Configure();
         using var rig = new ClientRig(cgi, versionCode);
+        Configure();
 
         Query(rig);
         var error = rig.Single<ApiError>();
@@ -220,8 +215,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     [Fact]
     public void Sdk_that_cannot_be_reached_fails_the_query_once_instead_of_throwing()
     {
-        Configure();
         using var host = new Bramble.Hosting.HeadlessHost();
+        Configure();
         var caller = host.Engine.CreateObject("caller").AddComponent<QueryCaller>();
         var answers = new List<object>();
 
@@ -237,11 +232,11 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Plain_http_host_not_named_in_the_settings_is_not_queried()
     {
         using var raw = new RawHttpServer(200, "{\"state\":{\"code\":0}}");
+        using var rig = new ClientRig("korrin_wraith");
         Configure(production: _service.Origin);
 
         // A host put into the table behind the settings' back is still refused over plain HTTP.
         OrvGameGettingHotPatch.envInfos[0] = new EnvInfo("korrin_wraith", raw.Origin, string.Empty);
-        using var rig = new ClientRig("korrin_wraith");
 
         Query(rig);
         var error = rig.Single<ApiError>();
@@ -254,8 +249,8 @@ public sealed class HotPatchClientTests : IAsyncLifetime
     public void Throwing_success_handler_is_logged_and_fail_is_not_called_as_well()
     {
         _service.Publish("korrin_wraith", "1");
-        Configure();
         using var rig = new ClientRig("korrin_wraith");
+        Configure();
         var failures = 0;
 
         OrvGameGettingHotPatch.GetHotPatchJson(rig.Caller, false, 1, _ => throw new InvalidOperationException("handler broke"), _ => failures++);

@@ -158,13 +158,18 @@ public sealed class AppStartup
             }
         }
 
-        // The hot-patch clients keep their environment table at class level, as they always did.
         var hotPatch = HotPatch();
-        OrvGameHotPatchNS.OrvGameGettingHotPatch.Configure(hotPatch);
-        OrvGameInitial.OrvGameGettingHotPatch.Configure(hotPatch);
-        engine.SetService(new LauncherSettings { ArchivePassword = Settings.Get("archive.password") });
+        OrvGameHotPatchNS.OrvGameGettingHotPatch.Configure(engine, hotPatch);
+        OrvGameInitial.OrvGameGettingHotPatch.Configure(engine, hotPatch);
+        engine.SetService(new LauncherSettings
+        {
+            ArchivePassword = Settings.Get("archive.password"),
+            // Any larger figure means "hold every archive": a mebibyte count that shifted would overflow.
+            ArchiveMemoryBudget = Math.Min(Settings.GetCount("archive.memoryBudgetMib", LauncherSettings.DefaultArchiveMemoryBudget >> 20), 1L << 40) << 20,
+        });
         engine.SetService(new ReleaseKeyring { Keys = Settings.GetKeys("signing.publicKeys") });
-        ApplyContentHosts();
+        HotUpdate.SetAOTMetaAssemblyNames(engine, Settings.GetList("code.metadataModules"));
+        InitConfig.Configure(engine, ContentHosts());
         if (Settings.Get("media.photoFolder") is { Length: > 0 } photos)
         {
             engine.SetService(new GallerySettings { PhotoFolder = photos });
@@ -281,7 +286,7 @@ public sealed class AppStartup
 
         try
         {
-            HotUpdate.SetAOTMetaAssemblyNames(modules);
+            HotUpdate.CheckAOTMetaAssemblyNames(modules);
         }
         catch (ArgumentException ex)
         {
@@ -321,11 +326,15 @@ public sealed class AppStartup
         };
     }
 
-    private void ApplyContentHosts()
+    private ContentBaseUrls ContentHosts()
     {
-        InitConfig.BaseUrld_Domain = Settings.Get("content.baseUrl.home", InitConfig.BaseUrld_Domain);
-        InitConfig.BaseUrld_Domain2 = Settings.Get("content.baseUrl.home2", InitConfig.BaseUrld_Domain2);
-        InitConfig.BaseUrld_OverSea = Settings.Get("content.baseUrl.oversea", InitConfig.BaseUrld_OverSea);
-        InitConfig.BaseUrld_OverSea2 = Settings.Get("content.baseUrl.oversea2", InitConfig.BaseUrld_OverSea2);
+        var defaults = new ContentBaseUrls();
+        return new ContentBaseUrls
+        {
+            Domain = Settings.Get("content.baseUrl.home", defaults.Domain),
+            Domain2 = Settings.Get("content.baseUrl.home2", defaults.Domain2),
+            OverSea = Settings.Get("content.baseUrl.oversea", defaults.OverSea),
+            OverSea2 = Settings.Get("content.baseUrl.oversea2", defaults.OverSea2),
+        };
     }
 }

@@ -22,17 +22,17 @@ public sealed class HotUpdate : Singleton<HotUpdate>
     public const string HotUpdateDllsFolder = "HotUpdateDlls";
 
     private static readonly string[] HotUpdateDllNames = [HotUpdateDllName];
-    private static IReadOnlyList<string> s_aotMetaAssemblyNames = [];
 
     private Action? initCompleteAction;
     private bool _loading;
 
     /// <summary>
     /// File names of the metadata modules, in supplement order (core class library, system library, system core
-    /// library, tweening library, JSON library). A build setting: the app sets them with
-    /// <see cref="SetAOTMetaAssemblyNames"/>; empty until then.
+    /// library, tweening library, JSON library), of the calling thread's engine. A build setting: the app sets
+    /// them once per engine with <see cref="SetAOTMetaAssemblyNames(Bramble.Engine, IEnumerable{string})"/>;
+    /// empty until then and without an engine.
     /// </summary>
-    public static IReadOnlyList<string> AOTMetaAssemblyNames => s_aotMetaAssemblyNames;
+    public static IReadOnlyList<string> AOTMetaAssemblyNames => NamesOf(Bramble.Engine.CurrentOrNull);
 
     /// <summary>Whether the modules have been loaded.</summary>
     public bool IsInit { get; private set; }
@@ -43,9 +43,29 @@ public sealed class HotUpdate : Singleton<HotUpdate>
     /// </summary>
     public Func<string, byte[], bool>? PatchedModuleCheck { get; set; }
 
-    /// <summary>Sets the metadata module file names from the build's settings.</summary>
+    /// <summary>Sets the calling thread's engine's metadata module file names from the build's settings; once per engine.</summary>
     /// <exception cref="ArgumentException">A name is empty, not a ".dll" file name, or holds a path.</exception>
-    public static void SetAOTMetaAssemblyNames(IEnumerable<string> names)
+    /// <exception cref="InvalidOperationException">No engine runs on this thread, or its names were already set.</exception>
+    public static void SetAOTMetaAssemblyNames(IEnumerable<string> names) => SetAOTMetaAssemblyNames(Bramble.Engine.Current, names);
+
+    /// <summary>Sets <paramref name="engine"/>'s metadata module file names from the build's settings; once per engine.</summary>
+    /// <exception cref="ArgumentException">A name is empty, not a ".dll" file name, or holds a path.</exception>
+    /// <exception cref="InvalidOperationException">The engine's names were already set.</exception>
+    public static void SetAOTMetaAssemblyNames(Bramble.Engine engine, IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var list = CheckAOTMetaAssemblyNames(names);
+        if (engine.GetService<MetadataModuleNames>() is not null)
+        {
+            throw new InvalidOperationException("The metadata module names of this engine are already set; they are set once, at start-up.");
+        }
+
+        engine.SetService(new MetadataModuleNames(list));
+    }
+
+    /// <summary>Checks metadata module file names without keeping them; returns them as a list.</summary>
+    /// <exception cref="ArgumentException">A name is empty, not a ".dll" file name, or holds a path.</exception>
+    public static IReadOnlyList<string> CheckAOTMetaAssemblyNames(IEnumerable<string> names)
     {
         ArgumentNullException.ThrowIfNull(names);
         var list = names.ToArray();
@@ -58,7 +78,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
             }
         }
 
-        s_aotMetaAssemblyNames = list;
+        return list;
     }
 
     /// <summary>The URL of the packaged data folder inside the app package.</summary>
@@ -90,7 +110,8 @@ public sealed class HotUpdate : Singleton<HotUpdate>
     {
         try
         {
-            var modules = HotUpdateDllNames.Concat(AOTMetaAssemblyNames).ToList();
+            var metadata = NamesOf(Engine);
+            var modules = HotUpdateDllNames.Concat(metadata).ToList();
             var bytesByName = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var patched = new HashSet<string>(StringComparer.Ordinal);
             var failed = false;
@@ -145,7 +166,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                 }
             }
 
-            foreach (var name in AOTMetaAssemblyNames)
+            foreach (var name in metadata)
             {
                 LoadMetadataForAOTAssemblies(name, bytesByName[name]);
             }
@@ -167,6 +188,8 @@ public sealed class HotUpdate : Singleton<HotUpdate>
             _loading = false;
         }
     }
+
+    private static IReadOnlyList<string> NamesOf(Bramble.Engine? engine) => engine?.GetService<MetadataModuleNames>()?.Names ?? [];
 
     private string GetWebRequestPath(string assetName, out bool fromPersistent)
     {

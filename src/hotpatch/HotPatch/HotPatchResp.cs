@@ -1,15 +1,9 @@
+using GameShell.HotPatch;
+
 namespace OrvGameHotPatchNS;
 
 /// <summary>Payload of a successful query.</summary>
 [Serializable]
-public sealed class HotPatchResp
+public sealed class HotPatchResp : QueryPayload
 {
-    /// <summary>The complete text of the service's content version file.</summary>
-    public string content = string.Empty;
-
-    /// <summary>A version label; only logged.</summary>
-    public string gameVersion = string.Empty;
-
-    /// <summary>The studio's release statement for the record, when the service carries one; empty otherwise.</summary>
-    public string statement = string.Empty;
 }

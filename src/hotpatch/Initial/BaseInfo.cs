@@ -1,35 +1,14 @@
+using GameShell.HotPatch;
+
 namespace OrvGameInitial;
 
 /// <summary>Facts about this app and player that the query sends.</summary>
 [Serializable]
-public sealed class BaseInfo
+public sealed class BaseInfo : AppFacts
 {
-    /// <summary>The edition's channel code.</summary>
-    public string gameId;
-
-    /// <summary>The app package identifier.</summary>
-    public string pn;
-
-    /// <summary>Always "android".</summary>
-    public string os;
-
-    /// <summary>The player id.</summary>
-    public string puid;
-
-    /// <summary>The app package's version code as decimal text.</summary>
-    public string pnVersion;
-
-    /// <summary>The app's distributor.</summary>
-    public string distributor;
-
     /// <summary>Creates the record with its six values in order.</summary>
     public BaseInfo(string gameId, string pn, string os, string puid, string pnVersion, string distributor)
+        : base(gameId, pn, os, puid, pnVersion, distributor)
     {
-        this.gameId = gameId;
-        this.pn = pn;
-        this.os = os;
-        this.puid = puid;
-        this.pnVersion = pnVersion;
-        this.distributor = distributor;
     }
 }

@@ -1,33 +1,9 @@
+using GameShell.HotPatch;
+
 namespace OrvGameInitial;
 
 /// <summary>The request body; its keys are written in this order, compactly.</summary>
 [Serializable]
-public sealed class HotPatchReq
+public sealed class HotPatchReq : QueryRequest
 {
-    /// <summary>Current time in whole seconds since 1970-01-01 00:00 UTC.</summary>
-    public int timestamp;
-
-    /// <summary>"android".</summary>
-    public string os = string.Empty;
-
-    /// <summary>The edition's channel code.</summary>
-    public string gameId = string.Empty;
-
-    /// <summary>The player id.</summary>
-    public string puid = string.Empty;
-
-    /// <summary>The app package's version code.</summary>
-    public int pnVersion;
-
-    /// <summary>The content version code the caller passed.</summary>
-    public int gameVresion;
-
-    /// <summary>The app's distributor.</summary>
-    public string distributor = string.Empty;
-
-    /// <summary>The app package identifier.</summary>
-    public string pn = string.Empty;
-
-    /// <summary>The body as compact JSON text; a missing text is written as an empty string.</summary>
-    public string ToJson() => GameShell.HotPatch.HotPatchWire.WriteRequest(timestamp, os, gameId, puid, pnVersion, gameVresion, distributor, pn);
 }

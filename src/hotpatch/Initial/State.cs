@@ -1,12 +1,9 @@
+using GameShell.HotPatch;
+
 namespace OrvGameInitial;
 
 /// <summary>Outcome of a query as the service states it; code 0 means success.</summary>
 [Serializable]
-public sealed class State
+public sealed class State : QueryState
 {
-    /// <summary>0 for success; anything else is the service's error code.</summary>
-    public int code;
-
-    /// <summary>The service's message.</summary>
-    public string msg = string.Empty;
 }

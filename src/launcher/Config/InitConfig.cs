@@ -1,20 +1,40 @@
+using Bramble;
+
 namespace GameShell.Launcher;
 
 /// <summary>
-/// Base URLs of the content hosts (an HTTPS origin followed by "/App"). Settings of the deployment,
-/// assigned by the app at start; nothing in the shell reads them.
+/// Base URLs of the content hosts (an HTTPS origin followed by "/App") of the calling thread's engine. Settings
+/// of the deployment, set by the app once per engine at start; nothing in the shell reads them.
 /// </summary>
 public static class InitConfig
 {
+    private static readonly ContentBaseUrls Defaults = new();
+
     /// <summary>First content host, home market.</summary>
-    public static string BaseUrld_Domain = "https://content-a.gameshell.invalid/App";
+    public static string BaseUrld_Domain => Current.Domain;
 
     /// <summary>Second content host, home market.</summary>
-    public static string BaseUrld_Domain2 = "https://content-b.gameshell.invalid/App";
+    public static string BaseUrld_Domain2 => Current.Domain2;
 
     /// <summary>First content host, overseas editions.</summary>
-    public static string BaseUrld_OverSea = "https://content-a-oversea.gameshell.invalid/App";
+    public static string BaseUrld_OverSea => Current.OverSea;
 
     /// <summary>Second content host, overseas editions.</summary>
-    public static string BaseUrld_OverSea2 = "https://content-b-oversea.gameshell.invalid/App";
+    public static string BaseUrld_OverSea2 => Current.OverSea2;
+
+    private static ContentBaseUrls Current => Engine.CurrentOrNull?.GetService<ContentBaseUrls>() ?? Defaults;
+
+    /// <summary>Sets <paramref name="engine"/>'s content host base URLs; once per engine, at start-up.</summary>
+    /// <exception cref="InvalidOperationException">The engine's base URLs were already set.</exception>
+    public static void Configure(Engine engine, ContentBaseUrls urls)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(urls);
+        if (engine.GetService<ContentBaseUrls>() is not null)
+        {
+            throw new InvalidOperationException("The content host base URLs of this engine are already set; they are set once, at start-up.");
+        }
+
+        engine.SetService(urls);
+    }
 }

@@ -16,9 +16,9 @@ public sealed class HotUpdateTests : IDisposable
 
     public HotUpdateTests()
     {
-        Loader.SetAOTMetaAssemblyNames(MetaNames);
         _host = new HeadlessHost(options: new EngineOptions { PersistentDataPath = _temp["persist"], PackagePath = _temp["app.zip"] });
         _host.Engine.MakeCurrent();
+        Loader.SetAOTMetaAssemblyNames(MetaNames);
     }
 
     public void Dispose()
@@ -193,5 +193,29 @@ public sealed class HotUpdateTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => Loader.SetAOTMetaAssemblyNames(["core.dll", name]));
         Assert.Equal(MetaNames, Loader.AOTMetaAssemblyNames);
+    }
+
+    [Fact]
+    public void Metadata_module_names_belong_to_one_engine_and_are_set_once()
+    {
+        using var other = new HeadlessHost();
+        Assert.Empty(Loader.AOTMetaAssemblyNames);
+
+        Loader.SetAOTMetaAssemblyNames(["other.dll"]);
+        Assert.Throws<InvalidOperationException>(() => Loader.SetAOTMetaAssemblyNames(MetaNames));
+
+        Assert.Equal(["other.dll"], Loader.AOTMetaAssemblyNames);
+        _host.Engine.MakeCurrent();
+        Assert.Equal(MetaNames, Loader.AOTMetaAssemblyNames);
+    }
+
+    [Fact]
+    public void Checking_metadata_module_names_keeps_nothing()
+    {
+        using var other = new HeadlessHost();
+
+        Assert.Equal(["a.dll", "b.dll"], Loader.CheckAOTMetaAssemblyNames(["a.dll", "b.dll"]));
+        Assert.Throws<ArgumentException>(() => Loader.CheckAOTMetaAssemblyNames(["a.dll", "b/c.dll"]));
+        Assert.Empty(Loader.AOTMetaAssemblyNames);
     }
 }

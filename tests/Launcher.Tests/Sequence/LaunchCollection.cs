@@ -1,6 +1,9 @@
 namespace GameShell.Launcher.Tests.Sequence;
 
-/// <summary>Launch runs share class-level state (the SDK slots, the hot-patch settings, the loader's module names): one at a time.</summary>
+/// <summary>
+/// Launch runs share the SDK's class-level state (the receiver's callback slots and instance, the splash's start
+/// flags): one at a time. Hosts, keys and module names are each engine's own.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LaunchCollection
 {
