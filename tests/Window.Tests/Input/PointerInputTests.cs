@@ -153,11 +153,11 @@ public sealed class PointerInputTests(WindowFixture window)
 
                 Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 130), "mousedown 1", "sleep 0.05", "mouseup 1");
                 Pointer.DriveUntil(host, () => panel.Field == "abc", "type --delay 20 abc");
-                Pointer.DriveUntil(host, () => panel.Field == "ab", "key BackSpace");
+                Pointer.DriveUntil(host, () => panel.Field == "ab", Pointer.Key("BackSpace"));
                 Pointer.DriveUntil(host, () => panel.Field == "abd", "type --delay 20 d");
                 Assert.Equal("abd", panel.Field);
                 host.Engine.RequireClipboard().SetText("P-42\n");
-                Pointer.DriveUntil(host, () => panel.Field == "abdP-42 ", "key ctrl+v");
+                Pointer.DriveUntil(host, () => panel.Field == "abdP-42 ", Pointer.Key("ctrl+v"));
                 Assert.Equal("abdP-42 ", panel.Field);
                 Pointer.Drive(host, "key BackSpace");
                 var shot = Screen.Shot(host, window.Artifacts, "gui");

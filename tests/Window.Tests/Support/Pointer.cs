@@ -60,6 +60,12 @@ internal static class Pointer
         return string.Create(CultureInfo.InvariantCulture, $"mousemove {(int)(origin.X + x)} {(int)(origin.Y + y)}");
     }
 
+    /// <summary>
+    /// A key pressed as a person presses it: down, held past a frame (a press and release that land in one frame
+    /// are missed, as a click is), up; well short of the key repeat.
+    /// </summary>
+    public static string[] Key(string keys) => ["keydown " + keys, "sleep 0.15", "keyup " + keys];
+
     /// <summary>A click as a person makes it: press, a short hold, release.</summary>
     public static string[] Click(WindowHost host, float refX, float refY) => [MoveTo(host, refX, refY), "mousedown 1", "sleep 0.05", "mouseup 1"];
 }
