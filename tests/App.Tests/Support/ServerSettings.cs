@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using GameShell.PatchServer;
 
@@ -16,7 +14,7 @@ public static class ServerSettings
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(folder);
-        var origin = serviceUp ? host.ServiceUrl.GetLeftPart(UriPartial.Authority) : "http://127.0.0.1:" + ClosedPort();
+        var origin = serviceUp ? host.ServiceUrl.GetLeftPart(UriPartial.Authority) : "http://127.0.0.1:" + LoopbackPorts.Refusing();
         var hostPort = new Uri(origin).Authority;
         var settings = new Dictionary<string, object>
         {
@@ -30,14 +28,5 @@ public static class ServerSettings
         var path = folder["settings.json"];
         File.WriteAllText(path, JsonSerializer.Serialize(settings));
         return path;
-    }
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
