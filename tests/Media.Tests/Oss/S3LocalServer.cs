@@ -11,6 +11,8 @@ namespace GameShell.Media.Tests.Oss;
 /// </summary>
 internal sealed class S3LocalServer
 {
+    private static readonly string[] ServerCommands = ["radosgw", "ceph-mon", "ceph-osd"];
+
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly Lazy<S3LocalServer> Lazy = new(Find);
 
@@ -48,7 +50,7 @@ internal sealed class S3LocalServer
             return new S3LocalServer(string.Empty, $"no S3 server on 127.0.0.1:{port} and no tools/s3local/start.sh found above the test folder");
         }
 
-        var missing = new[] { "radosgw", "ceph-mon", "ceph-osd" }.Where(c => !OnPath(c)).ToList();
+        var missing = ServerCommands.Where(c => !OnPath(c)).ToList();
         if (missing.Count > 0)
         {
             return new S3LocalServer(string.Empty, $"no S3 server on 127.0.0.1:{port} and {string.Join(", ", missing)} not installed (tools/s3local/install.sh installs them)");
