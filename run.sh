@@ -30,7 +30,7 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
 fi
 
 echo "run.sh: building"
-dotnet build src/app/GameShell.App.csproj -nologo -v q -clp:NoSummary
+dotnet build src/package/GameShell.AppPackage.csproj -nologo -v q -clp:NoSummary
 dotnet build tools/patchserver/GameShell.PatchServer.csproj -nologo -v q -clp:NoSummary
 dotnet build tools/console/GameShell.ReleaseConsole.csproj -nologo -v q -clp:NoSummary
 bin=src/app/bin/Debug/net10.0

@@ -69,7 +69,9 @@ internal static class Program
         var repo = repoDir is null ? Repo.Find() : Repo.At(repoDir);
         if (build)
         {
-            foreach (var project in new[] { "src/app/GameShell.App.csproj", "tools/publish/GameShell.Publish.csproj", "tools/patchserver/GameShell.PatchServer.csproj" })
+            // The app package is built by its own packaging step; a checkout from before it builds the package with the app.
+            string app = File.Exists(Path.Combine(repo.Root, "src/package/GameShell.AppPackage.csproj")) ? "src/package/GameShell.AppPackage.csproj" : "src/app/GameShell.App.csproj";
+            foreach (var project in new[] { app, "tools/publish/GameShell.Publish.csproj", "tools/patchserver/GameShell.PatchServer.csproj" })
             {
                 Tool.Must(repo.Root, null, "dotnet", "build", project, "-c", "Release", "-nologo", "-v", "q");
             }

@@ -1,4 +1,3 @@
-using GameShell.Publish.Planning;
 using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Tests;

@@ -41,7 +41,7 @@ failed() {
 trap failed ERR
 
 say "building"
-dotnet build src/app/GameShell.App.csproj -nologo -v q -clp:NoSummary >&2
+dotnet build src/package/GameShell.AppPackage.csproj -nologo -v q -clp:NoSummary >&2
 configuration=${CLUSTER_CONFIGURATION:-Debug}
 dotnet build tools/patchserver/GameShell.PatchServer.csproj -c "$configuration" -nologo -v q -clp:NoSummary >&2
 bin=src/app/bin/Debug/net10.0

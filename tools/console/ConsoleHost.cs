@@ -238,7 +238,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         {
             var state = await Actions.StateOfAsync(channel, cancellationToken);
             var now = Options.Clock.GetUtcNow();
-            var records = new Dictionary<string, GameShell.Publish.Records.HotUpdateConfig?>(StringComparer.Ordinal);
+            var records = new Dictionary<string, HotUpdateConfig?>(StringComparer.Ordinal);
             foreach (string id in state.History.Concat(state.Staged is null ? [] : [state.Staged]).Distinct())
             {
                 records[id] = await Catalog.RecordAsync(id, cancellationToken);
@@ -288,10 +288,10 @@ public sealed class ConsoleHost : IAsyncDisposable
                 return Results.Text("log in or send a console token as a bearer token\n", "text/plain; charset=utf-8", Encoding.UTF8, StatusCodes.Status401Unauthorized);
             }
             var text = new StringBuilder();
-            PrometheusText.WriteHeader(text, QueryCounters.QueriesMetric, "counter", "Hot-patch queries answered, summed over every service instance the console reads.");
+            PrometheusText.WriteHeader(text, QueryMetric.Name, "counter", "Hot-patch queries answered, summed over every service instance the console reads.");
             foreach (var (key, value) in Series.Totals().OrderBy(t => t.Key.Channel, StringComparer.Ordinal).ThenBy(t => t.Key.Installed, StringComparer.Ordinal).ThenBy(t => t.Key.Code))
             {
-                PrometheusText.WriteSample(text, QueryCounters.QueriesMetric, [new("channel", key.Channel), new("installed", key.Installed), new("code", key.Code.ToString(System.Globalization.CultureInfo.InvariantCulture))], value);
+                PrometheusText.WriteSample(text, QueryMetric.Name, [new("channel", key.Channel), new("installed", key.Installed), new("code", key.Code.ToString(System.Globalization.CultureInfo.InvariantCulture))], value);
             }
             PrometheusText.WriteHeader(text, "gameshell_console_instance_up", "gauge", "Whether the console's last read of a service instance's metrics worked.");
             foreach (var (instance, status) in Scraper.Status.OrderBy(s => s.Key.ToString(), StringComparer.Ordinal))

@@ -161,7 +161,12 @@ public sealed class AppStartup
         var hotPatch = HotPatch();
         OrvGameHotPatchNS.OrvGameGettingHotPatch.Configure(engine, hotPatch);
         OrvGameInitial.OrvGameGettingHotPatch.Configure(engine, hotPatch);
-        engine.SetService(new LauncherSettings { ArchivePassword = Settings.Get("archive.password") });
+        engine.SetService(new LauncherSettings
+        {
+            ArchivePassword = Settings.Get("archive.password"),
+            // Any larger figure means "hold every archive": a mebibyte count that shifted would overflow.
+            ArchiveMemoryBudget = Math.Min(Settings.GetCount("archive.memoryBudgetMib", LauncherSettings.DefaultArchiveMemoryBudget >> 20), 1L << 40) << 20,
+        });
         engine.SetService(new ReleaseKeyring { Keys = Settings.GetKeys("signing.publicKeys") });
         HotUpdate.SetAOTMetaAssemblyNames(engine, Settings.GetList("code.metadataModules"));
         InitConfig.Configure(engine, ContentHosts());

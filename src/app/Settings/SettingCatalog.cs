@@ -22,6 +22,7 @@ internal static class SettingCatalog
         new("net.lowSpeedBytesPerSecond", SettingKind.Count, false, "lowest average speed in bytes per second a download keeps over net.lowSpeedSeconds, else it fails; 0 for no limit (default 1024)"),
         new("net.lowSpeedSeconds", SettingKind.Count, false, "window in seconds over which net.lowSpeedBytesPerSecond is measured, 0 for no limit (default 60)"),
         new("archive.password", SettingKind.Text, true, "password of the patch archives"),
+        new("archive.memoryBudgetMib", SettingKind.Count, false, "largest archive in MiB held in memory as one array; larger ones are downloaded into their partial file and unpacked from it (default 256)"),
         new("code.metadataModules", SettingKind.List, false, "file names of the five metadata modules, in load order"),
         new("oss.publicBaseUrl", SettingKind.Url, false, "public base address of the upload bucket (scheme, host and any path, no trailing slash)"),
         new("oss.endpoint", SettingKind.Url, false, "S3-compatible service the bench's uploads go to (scheme, host and port)"),

@@ -319,6 +319,12 @@ public sealed partial class WebRequest
     // only the first few MiB of an announced length are trusted up front); grown only as bytes arrive.
     private async Task ReadBodyAsync(Stream stream, long? length, CancellationToken token, TransferWatch? watch = null)
     {
+        if (WritesToFile)
+        {
+            await ReadBodyToFileAsync(stream, length, token, watch).ConfigureAwait(false);
+            return;
+        }
+
         var bound = MaxBodyBytes > 0 ? Math.Min(MaxBodyBytes, Array.MaxLength) : Array.MaxLength;
         if (MaxBodyBytes > 0 && length > MaxBodyBytes)
         {

@@ -67,6 +67,32 @@ public sealed class Download : Singleton<Download>
         return machine;
     }
 
+    /// <summary>
+    /// As <see cref="DownloadZipFile(string, string, long, Action{byte[]}?, Action{string, bool}?)"/>, choosing by the
+    /// record's size how the archive is handed over: within <paramref name="memoryBudget"/> bytes (and within the
+    /// largest array) as one byte array, exactly as there; above it the data requests write straight into the
+    /// partial file and the handler gets that file, so no request or hand-over holds the archive in memory.
+    /// </summary>
+    /// <returns>The job, for reading its progress.</returns>
+    public DownloadMachine DownloadArchive(string url, string continueFilePath, long assetSize, long memoryBudget, Action<DownloadedArchive>? successHandler, Action<string, bool>? failRequest)
+    {
+        EnsureInit();
+        var args = new ZipDownloadArgs(url, DefaultMaxRequestTime, continueFilePath)
+        {
+            AssetSize = Math.Max(0, assetSize),
+            ToFile = HeldInFile(assetSize, memoryBudget),
+            ArchiveHandler = successHandler,
+            FailHandler = failRequest,
+        };
+        var machine = new ZipDownloadMachine(args);
+        Run(machine);
+        return machine;
+    }
+
+    /// <summary>Whether an archive of <paramref name="assetSize"/> bytes is downloaded into and handed over as its file under <paramref name="memoryBudget"/>.</summary>
+    public static bool HeldInFile(long assetSize, long memoryBudget)
+        => assetSize > Math.Min(Math.Max(0, memoryBudget), Array.MaxLength - ZipDownloadMachine.SizeMargin);
+
     /// <summary>Removes a finished job from <see cref="allLoadingMachines"/> (nothing if it is not there).</summary>
     public void OnSingleMachineLoadOver(DownloadMachine machine) => allLoadingMachines.Remove(machine);
 

@@ -22,6 +22,15 @@ public class ZipDownloadArgs : DownloadArgs
     /// <summary>Receives the whole archive as bytes.</summary>
     public Action<byte[]>? SuccessHandler { get; set; }
 
+    /// <summary>
+    /// Whether the data requests write the body straight into the partial file (never holding it in memory) and
+    /// the archive is handed over as that file (<see cref="ArchiveHandler"/>), for archives too large to hold.
+    /// </summary>
+    public bool ToFile { get; set; }
+
+    /// <summary>Receives the whole archive, in memory or as the complete partial file; when set, it is called instead of <see cref="SuccessHandler"/>.</summary>
+    public Action<DownloadedArchive>? ArchiveHandler { get; set; }
+
     /// <summary>Receives an error text and <c>delete</c>: true when the partial file is unusable.</summary>
     public Action<string, bool>? FailHandler { get; set; }
 }

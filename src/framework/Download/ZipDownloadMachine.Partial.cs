@@ -25,7 +25,7 @@ public partial class ZipDownloadMachine
                 _offset = fileStream.Length;
                 needDownloadDataLength = totalLength - _offset;
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]:开启断点续传，已下载的数据长度：{0}, 任需下载的数据长度：{1}", _offset, needDownloadDataLength));
-                data = GetRequest();
+                data = DataRequest();
                 data.SetRequestHeader("Range", "bytes=" + _offset.ToString(CultureInfo.InvariantCulture) + "-");
                 if (_validator.Length > 0)
                 {
@@ -47,7 +47,7 @@ public partial class ZipDownloadMachine
                 WriteValidator(_validator);
                 fileStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
                 _offset = 0;
-                data = GetRequest();
+                data = DataRequest();
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[DownloadMachine]:未检测到断点续传的数据！需要下载的数据长度：{0}", needDownloadDataLength));
             }
 

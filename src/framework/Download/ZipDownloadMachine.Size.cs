@@ -103,7 +103,7 @@ public partial class ZipDownloadMachine
     // Bytes of the archive's tail beyond the length the host gave: the answer is not the archive it described.
     private bool DeliveredPastLength(WebRequest data)
     {
-        var received = data.IsDone ? data.Data?.LongLength ?? 0 : (long)data.DownloadedBytes;
+        var received = data.IsDone && !data.WritesToFile ? data.Data?.LongLength ?? 0 : (long)data.DownloadedBytes;
         return _lengthKnown && IsArchiveTail(data) && _offset + received > totalLength;
     }
 

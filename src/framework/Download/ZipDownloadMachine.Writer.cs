@@ -190,6 +190,12 @@ public partial class ZipDownloadMachine
     /// </summary>
     private IEnumerator Finish_IE(WebRequest? data)
     {
+        if (args.ToFile)
+        {
+            yield return FinishFile_IE(data);
+            yield break;
+        }
+
         var tail = data is not null && IsArchiveTail(data);
         var upTo = tail ? WritableOf(data!.Data?.LongLength ?? 0) : 0;
         var pastLength = data is not null && DeliveredPastLength(data);

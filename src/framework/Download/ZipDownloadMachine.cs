@@ -89,6 +89,11 @@ public partial class ZipDownloadMachine : DownloadMachine
         }
 
         data.MaxBodyBytes = BodyBound();
+        if (args.ToFile)
+        {
+            PrepareFileRequest(data);
+        }
+
         BeginWrites(data);
         _reopenError = null;
         isDownloading = true;
@@ -99,6 +104,12 @@ public partial class ZipDownloadMachine : DownloadMachine
             // The last write while the request ran failed: the attempt fails with the local error, not the network's.
             _reopenError ??= _aheadError;
             _aheadError = null;
+        }
+
+        if (data.BodyFileFailure is { } fileFailure)
+        {
+            // The request could not write the partial file (a full disk): a local failure, not the network's.
+            _reopenError ??= LocalError(fileFailure, "writing the partial file failed: ");
         }
 
         LearnLengthFrom(data);
@@ -138,7 +149,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         }
 
         // A pause may have closed the file while the request ran on.
-        if (fileStream is null && !ReopenPartial(out var reopenError))
+        if (!args.ToFile && fileStream is null && !ReopenPartial(out var reopenError))
         {
             Fail(reopenError, false);
             yield break;
@@ -197,6 +208,12 @@ public partial class ZipDownloadMachine : DownloadMachine
     /// </summary>
     public void SaveLoadedDataArray()
     {
+        if (args.ToFile)
+        {
+            SaveFileRequest();
+            return;
+        }
+
         if (request is null || fileStream is null)
         {
             return;
@@ -241,8 +258,14 @@ public partial class ZipDownloadMachine : DownloadMachine
             WriteAheadStep(data);
         }
 
-        // Back from a pause with the request still running: reopen the file so a later pause can save again.
-        if (!isDownloading && fileStream is null && _reopenError is null && !Engine.Current.IsPaused)
+        // Back from a pause with the request still running: reopen the file so a later pause can save again (in
+        // the file mode the request kept writing it, so a later pause only flushes again).
+        if (args.ToFile && !isDownloading && !Engine.Current.IsPaused)
+        {
+            isDownloading = true;
+        }
+
+        if (!args.ToFile && !isDownloading && fileStream is null && _reopenError is null && !Engine.Current.IsPaused)
         {
             if (ReopenPartial(out var error))
             {
@@ -265,7 +288,14 @@ public partial class ZipDownloadMachine : DownloadMachine
         request?.Dispose();
         _headRequest?.Dispose();
         OnDownloadFinished();
-        args.SuccessHandler?.Invoke(bytes);
+        if (args.ArchiveHandler is { } handler)
+        {
+            handler(DownloadedArchive.InMemory(bytes));
+        }
+        else
+        {
+            args.SuccessHandler?.Invoke(bytes);
+        }
     }
 
     // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.

@@ -94,7 +94,7 @@ public sealed partial class GameEntry
         var persistent = Engine.Paths.PersistentDataPath;
         try
         {
-            WriteRecordFile(Path.Combine(persistent, HotUpdateConfgFileName), record.ToJson(indented: true));
+            RecordFile.Write(Path.Combine(persistent, HotUpdateConfgFileName), record.ToJson(indented: true));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -129,32 +129,6 @@ public sealed partial class GameEntry
 
     private static string Format(string format, HotUpdateConfig c)
         => string.Format(CultureInfo.InvariantCulture, format, c.GameVer, c.GameVerInnerCode, c.ShopVer, c.VersionAccumulate);
-
-    // Written beside the target, flushed and moved into place, so a crash leaves either the old or the new record.
-    private static void WriteRecordFile(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        try
-        {
-            // On the disk before the move: a power loss after it must not leave an empty record in place.
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(new System.Text.UTF8Encoding(false).GetBytes(text));
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            // Left behind only when writing or moving failed.
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
-    }
 
     private void RemoveArchiveFolder(string folder)
     {

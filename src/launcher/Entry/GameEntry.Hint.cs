@@ -15,24 +15,16 @@ public sealed partial class GameEntry
     /// <summary>The copy confirmation's label; set with the scene.</summary>
     public UiText? copySuccesseTxt;
 
-    private UiText? loadingProgressText;
-    private UiSlider? loadingSlider;
-    private UiImage? fillImg;
-    private SceneObject? hintPanel;
-    private UiText? titleText;
-    private UiButton? confirmBtn;
-    private UiText? confirmBtnText;
-    private SceneObject? cancelBtnObj;
-    private UiText? cancelBtnText;
-    private SceneObject? hotUpdatePanel;
-    private Action? confirmAction;
-    private Action? cancelAction;
+    // The screen's objects, found on creation (InitHint).
+    private LauncherView? view;
 
     /// <summary>The mobile-network prompt ("UpdateForm"); hidden on creation.</summary>
-    public SceneObject? HotUpdatePanel => hotUpdatePanel;
+    public SceneObject? HotUpdatePanel => view?.Prompt;
 
     /// <summary>Whether the hint dialog is open.</summary>
-    public bool IsHintOpen => hintPanel is not null && hintPanel.ActiveSelf;
+    public bool IsHintOpen => view?.IsHintOpen ?? false;
+
+    private UiText? ProgressLabel => view?.ProgressLabel;
 
     /// <summary>
     /// Finds the dialog and progress objects below the launcher's object, hides the dialog, the prompt and
@@ -40,27 +32,8 @@ public sealed partial class GameEntry
     /// </summary>
     public void InitHint()
     {
-        loadingProgressText = Find<UiText>("LoadingProgress");
-        loadingSlider = Find<UiSlider>("FillSlider");
-        fillImg = Find<UiImage>("FillSlider/FillImg");
-        hintPanel = FindObject("Hint");
-        titleText = Find<UiText>("Hint/Frame/Titletxt");
-        confirmBtn = Find<UiButton>("Hint/Frame/BtnTrans/ConfirmBtn");
-        confirmBtnText = Find<UiText>("Hint/Frame/BtnTrans/ConfirmBtn/Text");
-        cancelBtnObj = FindObject("Hint/Frame/BtnTrans/CancelBtn");
-        cancelBtnText = Find<UiText>("Hint/Frame/BtnTrans/CancelBtn/Text");
-        hotUpdatePanel = FindObject("UpdateForm");
-
-        hintPanel?.SetActive(false);
-        hotUpdatePanel?.SetActive(false);
-        confirmBtn?.AddClickHandler(OnClickHint_ConfirmBtn);
-        var cancelBtn = cancelBtnObj?.GetComponent<UiButton>();
-        if (cancelBtnObj is not null && cancelBtn is null)
-        {
-            Engine.Log.Error("[GameEntry]: no button on " + cancelBtnObj.Path + ".");
-        }
-
-        cancelBtn?.AddClickHandler(OnClickHint_CancelBtn);
+        view = new LauncherView(SceneObject, Engine.Log, Text);
+        view.BindButtons(OnClickHint_ConfirmBtn, OnClickHint_CancelBtn);
         copySuccessedHint?.SceneObject.SetActive(false);
     }
 
@@ -69,89 +42,37 @@ public sealed partial class GameEntry
     /// button shows only when there is both a cancel action and a cancel key.
     /// </summary>
     public void ShowHint(string key, string confirmKey, string cancelKey, Action? confirmAction, Action? cancelAction)
-    {
-        hintPanel?.SetActive(true);
-        cancelBtnObj?.SetActive(cancelAction is not null && !string.IsNullOrEmpty(cancelKey));
-        SetText(titleText, key);
-        this.confirmAction = confirmAction;
-        this.cancelAction = cancelAction;
-        SetText(confirmBtnText, confirmKey);
-        SetText(cancelBtnText, cancelKey);
-    }
+        => view?.ShowHint(key, confirmKey, cancelKey, confirmAction, cancelAction);
 
     /// <summary>Runs the confirm action, if any, then closes the dialog.</summary>
-    public void OnClickHint_ConfirmBtn()
-    {
-        var action = confirmAction;
-        try
-        {
-            action?.Invoke();
-        }
-        finally
-        {
-            HideHint();
-        }
-    }
+    public void OnClickHint_ConfirmBtn() => view?.Confirm();
 
     /// <summary>Runs the cancel action, if any, then closes the dialog.</summary>
-    public void OnClickHint_CancelBtn()
-    {
-        var action = cancelAction;
-        try
-        {
-            action?.Invoke();
-        }
-        finally
-        {
-            HideHint();
-        }
-    }
+    public void OnClickHint_CancelBtn() => view?.Cancel();
 
     /// <summary>Closes the dialog and forgets both actions.</summary>
-    public void HideHint()
-    {
-        hintPanel?.SetActive(false);
-        confirmAction = null;
-        cancelAction = null;
-    }
+    public void HideHint() => view?.HideHint();
 
     /// <summary>Sets the progress bar and the fill image to <paramref name="rate"/> (0 to 1).</summary>
-    public void SetFill(float rate)
-    {
-        if (loadingSlider is not null)
-        {
-            loadingSlider.Value = rate;
-        }
-
-        if (fillImg is not null)
-        {
-            fillImg.FillAmount = rate;
-        }
-    }
+    public void SetFill(float rate) => view?.SetFill(rate);
 
     /// <summary>Sets the progress text to the text of <paramref name="key"/>, formatted with <paramref name="args"/> when given.</summary>
     public void SetProgressText(string key, params object[] args)
     {
-        if (loadingProgressText is null)
+        if (ProgressLabel is not { } label)
         {
             return;
         }
 
         var text = Text(key);
-        loadingProgressText.Text = args.Length == 0 ? text : FormatOrRaw(text, args);
+        label.Text = args.Length == 0 ? text : FormatOrRaw(text, args);
     }
 
     /// <summary>The progress text shown now.</summary>
-    public string ProgressText => loadingProgressText?.Text ?? string.Empty;
+    public string ProgressText => ProgressLabel?.Text ?? string.Empty;
 
     // A title that is not a text key (the mobile-network prompt's fixed text, shown in the hint dialog).
-    private void SetHintTitle(string text)
-    {
-        if (titleText is not null)
-        {
-            titleText.Text = text;
-        }
-    }
+    private void SetHintTitle(string text) => view?.SetTitle(text);
 
     private string Text(string key) => innerLocalizationManager?.GetLocalization(key) ?? InnerLocalizationManager.NotFound;
 
@@ -174,34 +95,5 @@ public sealed partial class GameEntry
             Engine.Log.Error("[GameEntry]: progress text \"" + format + "\" cannot be formatted: " + ex.Message);
             return format;
         }
-    }
-
-    private SceneObject? FindObject(string path)
-    {
-        var found = SceneObject.Find(path);
-        if (found is null)
-        {
-            Engine.Log.Error("[GameEntry]: launcher object \"" + path + "\" is missing.");
-        }
-
-        return found;
-    }
-
-    private T? Find<T>(string path)
-        where T : Component
-    {
-        var obj = FindObject(path);
-        if (obj is null)
-        {
-            return null;
-        }
-
-        var component = obj.GetComponent<T>();
-        if (component is null)
-        {
-            Engine.Log.Error("[GameEntry]: launcher object \"" + path + "\" has no " + typeof(T).Name + ".");
-        }
-
-        return component;
     }
 }

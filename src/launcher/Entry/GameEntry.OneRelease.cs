@@ -15,13 +15,11 @@ public sealed partial class GameEntry
     /// <summary>Text key of the dialog for an update whose archives cannot be unpacked by this app.</summary>
     public const string CannotInstallKey = "UPDATECANNOTINSTALL";
 
-    // Causes of the unpack failures of the current pass, by archive name; written by the unpacking workers.
-    private readonly ConcurrentDictionary<string, UnzipFailure> unzipFailures = new(StringComparer.Ordinal);
+    // The unpack failures of this run, and the archive versions downloading again cannot help.
+    private readonly UnpackFailureLedger unpackFailures = new();
 
-    // Per archive version ("name@version"): the permanent cause of its last failed unpack in this run, and the
-    // versions that failed twice the same way (downloading them again cannot help).
-    private readonly Dictionary<string, UnzipFailureKind> permanentFailures = new(StringComparer.Ordinal);
-    private readonly HashSet<string> uninstallable = new(StringComparer.Ordinal);
+    // Causes of the unpack failures of the current pass, by archive name; written by the unpacking workers.
+    private ConcurrentDictionary<string, UnzipFailure> unzipFailures => unpackFailures.Current;
 
     // The start without an update: the installed content runs only when it is one release; otherwise the
     // packaged release is adopted again (the record written, the downloaded folders removed) and runs.
@@ -36,7 +34,7 @@ public sealed partial class GameEntry
         }
 
         var persistent = PersistentPath;
-        var check = Task.Run(() => InstalledProblems(installed, packaged, persistent));
+        var check = Task.Run(() => InstalledRelease.Problems(installed, packaged, persistent));
         while (!check.IsCompleted)
         {
             yield return null;
@@ -63,56 +61,11 @@ public sealed partial class GameEntry
         LoadCodeModules();
     }
 
-    // Any thread. A marker whose record is the installed one was left by a kill right after the commit.
-    private static List<string> InstalledProblems(HotUpdateConfig installed, HotUpdateConfig packaged, string persistent)
-    {
-        var problems = new List<string>();
-        if (UpdateMarker.IsSet(persistent))
-        {
-            var pending = File.ReadAllText(UpdateMarker.PathIn(persistent));
-            if (!string.Equals(pending, installed.ToJson(indented: false), StringComparison.Ordinal))
-            {
-                problems.Add("an update was interrupted (" + UpdateMarker.FileName + ")");
-            }
-        }
-
-        problems.AddRange(ReleaseCheck.Problems(installed, packaged, persistent, QuietDigest));
-        return problems;
-    }
-
-    private static string? QuietDigest(string path)
-    {
-        try
-        {
-            return MD5.GetMD5HashFromFile(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    // Adoption again, throwing on the first file system error: the record first, then every downloaded
-    // folder the readers would take files from, then the marker.
+    // Adoption again: the record in memory first, then the files (throwing on the first file system error).
     private void AdoptPackagedAgain(HotUpdateConfig packaged)
     {
-        var persistent = PersistentPath;
         persistantHotUpdateConfig = packaged;
-        WriteRecordFile(Path.Combine(persistent, HotUpdateConfgFileName), packaged.ToJson(indented: true));
-        var folders = ReleaseCheck.Folders(packaged).Select(f => f.Folder)
-            .Concat(packaged.AllAssetDatas.Where(a => RecordPaths.IsSafeArchiveName(a.AssetName)).Select(a => a.FolderName))
-            .Distinct(StringComparer.Ordinal);
-        foreach (var folder in folders)
-        {
-            var dir = Path.Combine(persistent, folder);
-            if (Directory.Exists(dir))
-            {
-                Engine.Log.Info("存在旧资源文件夹" + folder + "，删除其下的所有旧资源文件！");
-                Directory.Delete(dir, recursive: true);
-            }
-        }
-
-        UpdateMarker.Clear(persistent);
+        InstalledRelease.AdoptPackagedAgain(packaged, PersistentPath, Engine.Log);
     }
 
     /// <summary>
@@ -135,43 +88,12 @@ public sealed partial class GameEntry
     // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
     private static bool IsDiskFull(Exception ex) => ex is IOException && (ex.HResult & 0xFFFF) is 28 or 39 or 112;
 
-    private static string VersionKey(AssetHotUpdateData a) => a.AssetName + "@" + a.AssetVer;
-
     // After a verification that queued archives again: the causes the unpacking reported decide the dialog.
     // Returns false when a dialog other than "FILEBROKENHINT" was shown (the queue is then dropped).
     private bool ShowUnpackFailureDialog()
     {
-        var failures = unzipFailures.ToArray();
-        unzipFailures.Clear();
-        var queued = downloadingAssets.ToList();
-        foreach (var (name, failure) in failures)
-        {
-            Engine.Log.Error("[GameEntry]: unpacking " + name + " failed (" + failure.Kind + "): " + failure.Message);
-        }
-
-        var noSpace = failures.Where(f => f.Value.Kind == UnzipFailureKind.NoSpace).Select(f => f.Value).FirstOrDefault();
-        var writeFailed = failures.Where(f => f.Value.Kind == UnzipFailureKind.WriteFailed).Select(f => f.Value).FirstOrDefault();
-        var again = new List<string>();
-        foreach (var a in queued)
-        {
-            var key = VersionKey(a);
-            if (failures.FirstOrDefault(f => f.Key == a.AssetName).Value is { IsPermanentForSameBytes: true } permanent)
-            {
-                if (permanentFailures.TryGetValue(key, out var before) && before == permanent.Kind)
-                {
-                    uninstallable.Add(key);
-                    again.Add(a.AssetName + " (" + permanent.Kind + ")");
-                }
-
-                permanentFailures[key] = permanent.Kind;
-            }
-            else
-            {
-                permanentFailures.Remove(key);
-            }
-        }
-
-        if (noSpace is not null)
+        var verdict = unpackFailures.Judge(downloadingAssets.ToList(), Engine.Log);
+        if (verdict.NoSpace is { } noSpace)
         {
             downloadingAssets.Clear();
             Engine.Log.Error("[GameEntry]: the disk is full: " + noSpace.Message);
@@ -179,7 +101,7 @@ public sealed partial class GameEntry
             return false;
         }
 
-        if (writeFailed is not null)
+        if (verdict.WriteFailed is { } writeFailed)
         {
             // "RETRY" runs another pass for the queued archives: emptying their folders may clear what blocked the write.
             Engine.Log.Error("[GameEntry]: the persistent data folder cannot be written: " + writeFailed.Message);
@@ -187,10 +109,10 @@ public sealed partial class GameEntry
             return false;
         }
 
-        if (again.Count > 0)
+        if (verdict.FailedAgain.Count > 0)
         {
             downloadingAssets.Clear();
-            ShowCannotInstall("failed to unpack again after a new download, the same way: " + string.Join(", ", again));
+            ShowCannotInstall("failed to unpack again after a new download, the same way: " + string.Join(", ", verdict.FailedAgain));
             return false;
         }
 
@@ -208,7 +130,7 @@ public sealed partial class GameEntry
     // Planning after "RETRY": archive versions that already failed twice the same way are not downloaded again.
     private bool QueuesUninstallable()
     {
-        var known = downloadingAssets.Where(a => uninstallable.Contains(VersionKey(a))).Select(a => a.AssetName).ToList();
+        var known = unpackFailures.KnownUninstallable(downloadingAssets);
         if (known.Count == 0)
         {
             return false;

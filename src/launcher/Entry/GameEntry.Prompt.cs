@@ -12,19 +12,10 @@ public sealed partial class GameEntry
 
     private CultureInfo TextCulture => innerLocalizationManager?.Culture ?? CultureInfo.InvariantCulture;
 
-    /// <summary>The megabytes planning would download, deltas counted where they will be tried (the storage gate asks for twice this much free space).</summary>
+    /// <summary>The megabytes planning would download: an archive's delta where planning found its installed folder sound, else the archive.</summary>
     public double DownloadMegabytes(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
-    {
-        long sum = 0;
-
         // A silent log: planning writes the comparison lines once, when it runs.
-        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, new Logger()))
-        {
-            sum += PlannedBytes(s, localConfig);
-        }
-
-        return sum / (double)MegaByte;
-    }
+        => PatchPlanning.DownloadBytes(Choose(serverConfig, localConfig, new Logger())) / (double)MegaByte;
 
     // The prompt names what the update really downloads, with two decimals like the progress text.
     private void ShowPromptTexts(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
@@ -48,7 +39,7 @@ public sealed partial class GameEntry
 
     private void SetPromptText(string path, string text)
     {
-        var target = hotUpdatePanel?.Find(path)?.GetComponent<UiText>();
+        var target = HotUpdatePanel?.Find(path)?.GetComponent<UiText>();
         target?.Text = text;
     }
 

@@ -126,7 +126,8 @@ public sealed partial class GameEntry
 
                 serverHotUpdateConfig = target;
                 Engine.Log.Info(" note Hotupdate");
-                NoteHotUpdate(target, persistantHotUpdateConfig ?? new HotUpdateConfig());
+                var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
+                PlanWithDeltaBases(target, installed, () => NoteHotUpdate(target, installed));
             },
             _ =>
             {
@@ -153,7 +154,7 @@ public sealed partial class GameEntry
         if (Engine.Device.Reachability != Bramble.Platform.Reachability.LocalNetwork)
         {
             var size = CalculateHotupdateSize(serverConfig, localConfig);
-            if (size > 0 && hotUpdatePanel is null)
+            if (size > 0 && HotUpdatePanel is null)
             {
                 // Without the prompt the download would start over the carrier network unasked: ask in the hint
                 // dialog instead, with the prompt's own text.
@@ -175,13 +176,13 @@ public sealed partial class GameEntry
                 return;
             }
 
-            if (size > 0 && hotUpdatePanel is not null)
+            if (size > 0 && HotUpdatePanel is not null)
             {
-                hotUpdatePanel.SetActive(true);
+                HotUpdatePanel.SetActive(true);
                 SendEvent("Kae_updatebox", [("id", 1)]);
                 Engine.Log.Info("hotupdate size is " + size.ToString(CultureInfo.InvariantCulture) + "mb");
                 ShowPromptTexts(serverConfig, localConfig);
-                var cancel = hotUpdatePanel.Find("Frame/CancelBtn")?.GetComponent<Bramble.Ui.UiButton>();
+                var cancel = HotUpdatePanel.Find("Frame/CancelBtn")?.GetComponent<Bramble.Ui.UiButton>();
                 cancel?.RemoveAllClickHandlers();
                 cancel?.AddClickHandler(() =>
                 {
@@ -189,12 +190,12 @@ public sealed partial class GameEntry
                     SendEvent("Kae_updatebox", [("id", 2)]);
                     Engine.Quit();
                 });
-                var confirm = hotUpdatePanel.Find("Frame/ConfirmBtn")?.GetComponent<Bramble.Ui.UiButton>();
+                var confirm = HotUpdatePanel.Find("Frame/ConfirmBtn")?.GetComponent<Bramble.Ui.UiButton>();
                 confirm?.RemoveAllClickHandlers();
                 confirm?.AddClickHandler(() =>
                 {
                     Engine.Log.Info("on click hotUpdate");
-                    hotUpdatePanel.SetActive(false);
+                    HotUpdatePanel.SetActive(false);
                     SendEvent("Kae_updatebox", [("id", 3)]);
                     TryDownloadHotUpdateIssueFromServer(serverConfig, localConfig);
                 });
@@ -213,13 +214,14 @@ public sealed partial class GameEntry
             allServerDatas[s.AssetName] = s;
         }
 
-        long total = 0;
-        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
+        var choices = Choose(serverConfig, localConfig, Engine.Log);
+        foreach (var c in choices)
         {
-            downloadingAssets.Enqueue(s);
-            LogPlannedDownload(s, localConfig);
-            total += PlannedBytes(s, localConfig);
+            downloadingAssets.Enqueue(c.Archive);
+            PatchPlanning.LogChoice(c, Engine.Log);
         }
+
+        var total = PatchPlanning.DownloadBytes(choices);
 
         var installed = persistantHotUpdateConfig ?? new HotUpdateConfig();
         needHotUpdate = downloadingAssets.Count > 0;
@@ -234,7 +236,10 @@ public sealed partial class GameEntry
         TryDownloadAllNeedDownloadAssets(total);
     }
 
-    /// <summary>Storage gate: needs twice the download size and more than 10 MB free.</summary>
+    /// <summary>
+    /// Storage gate: needs twice the download size of the archives downloaded whole, the space a delta's install needs
+    /// for each delta, and more than 10 MB free.
+    /// </summary>
     public void TryDownloadAllNeedDownloadAssets(long downloadTotalSize)
     {
         if (QueuesUninstallable())
@@ -250,7 +255,7 @@ public sealed partial class GameEntry
             return;
         }
 
-        var need = ArchiveComparison.DoubledMegabytes(downloadingAssets.Count == 0 ? 0 : downloadTotalSize);
+        var need = downloadingAssets.Count == 0 ? 0 : NeededMegabytes(downloadTotalSize, persistantHotUpdateConfig ?? new HotUpdateConfig());
         var free = Engine.Device.FreeExternalMegabytes;
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: 检测磁盘空间状态，剩余：{0}M, 需要：{1}", free, need));
         if (free < need || free <= 10)
@@ -305,75 +310,15 @@ public sealed partial class GameEntry
         loader.Init(false, OnHotUpdateInitOver);
     }
 
-    // Downloaded code runs only when it is exactly what the installed record on disk lists: a module left by an
-    // update killed while unpacking (or by anything else) is refused, and the load fails with its name logged.
-    private bool IsInstalledModule(string fileName, byte[] bytes)
-    {
-        var path = Path.Combine(PersistentPath, HotUpdateConfgFileName);
-        var installed = File.Exists(path) ? HotUpdateConfig.FromJson(File.ReadAllText(path)) : null;
-        var entry = installed?.AllHotUpdateDllsFileMD5Codes.FirstOrDefault(f => string.Equals(f.fileName, fileName, StringComparison.Ordinal));
-        if (entry is null)
-        {
-            Engine.Log.Error("[GameEntry]: the installed record does not list the patched module " + fileName + "; it is not loaded.");
-            return false;
-        }
+    private bool IsInstalledModule(string fileName, byte[] bytes) => InstalledModuleCheck.IsInstalled(PersistentPath, fileName, bytes, Engine.Log);
 
-        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-        if (!string.Equals(digest, entry.md5Code, StringComparison.Ordinal))
-        {
-            Engine.Log.Error("[GameEntry]: the patched module " + fileName + " does not match the installed record (" + digest + "); it is not loaded.");
-            return false;
-        }
-
-        return true;
-    }
-
-    private void SetProgressText(string key) => loadingProgressText?.Text = LocalText(key);
+    private void SetProgressText(string key) => ProgressLabel?.Text = LocalText(key);
 
     private string LocalText(string key) => innerLocalizationManager?.GetLocalization(key) ?? "Not found";
 
     private float SecondsSinceGate() => (float)Engine.Time.RealTimeSinceStartup - timeRecord;
 
-    // A record planning cannot work with counts as unreadable: an archive named twice, two archives of one
-    // folder (their unpackings would overlap and each attempt empties the other's files), or files listed for a
-    // folder whose archive the record does not carry (nothing could be queued to repair that folder).
-    private bool RecordIsPlannable(HotUpdateConfig target)
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var folders = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var a in target.AllAssetDatas)
-        {
-            if (!names.Add(a.AssetName))
-            {
-                Engine.Log.Error("[GameEntry]: the target record lists the archive " + a.AssetName + " twice.");
-                return false;
-            }
-
-            if (!folders.Add(a.FolderName))
-            {
-                Engine.Log.Error("[GameEntry]: the target record lists a second archive of the folder of " + a.AssetName + ".");
-                return false;
-            }
-        }
-
-        foreach (var (folder, files) in CheckedFolders(target))
-        {
-            if (files.Count > 0 && !names.Contains(folder + ".zip"))
-            {
-                Engine.Log.Error("[GameEntry]: the target record lists files of " + folder + " but no archive " + folder + ".zip.");
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static (string Folder, List<File2MD5Code> Files)[] CheckedFolders(HotUpdateConfig c) =>
-    [
-        ("AssetBundle", c.AllAssetBundleFileMD5Codes),
-        ("HotUpdateDlls", c.AllHotUpdateDllsFileMD5Codes),
-        ("TextAB", c.AllTextABFileMD5Codes),
-    ];
+    private bool RecordIsPlannable(HotUpdateConfig target) => TargetRecordCheck.IsPlannable(target, Engine.Log);
 
     private void SendEvent(string name, (string Key, object Value)[] parameters)
     {

@@ -4,16 +4,8 @@ public sealed partial class GameEntry
 {
     /// <summary>
     /// The update size in megabytes shown in the mobile-network prompt: twice the size of what planning would
-    /// download (an archive's delta where one will be tried, else the archive), rounded up to whole megabytes; 0 when nothing differs.
+    /// download (an archive's delta where planning found its installed folder sound, else the archive), rounded up to whole megabytes; 0 when nothing differs.
     /// </summary>
     public int CalculateHotupdateSize(HotUpdateConfig serverConfig, HotUpdateConfig localConfig)
-    {
-        long sum = 0;
-        foreach (var s in ArchiveComparison.SelectDownloads(serverConfig, localConfig, Engine.Log))
-        {
-            sum += PlannedBytes(s, localConfig);
-        }
-
-        return ArchiveComparison.DoubledMegabytes(sum);
-    }
+        => ArchiveComparison.DoubledMegabytes(PatchPlanning.DownloadBytes(Choose(serverConfig, localConfig, Engine.Log)));
 }

@@ -6,7 +6,7 @@ namespace GameShell.Launcher;
 /// The launcher's component in the scene "Loading": runs the launch sequence from the SDK gate to entering
 /// the game, and owns the progress display and the hint dialog.
 /// </summary>
-public sealed partial class GameEntry : Component
+public sealed partial class GameEntry : Component, IPatchScreen
 {
     /// <summary>File name of the version record in the packaged and in the persistent data folder.</summary>
     public const string HotUpdateConfgFileName = "HotUpdateConfig.json";
@@ -38,9 +38,9 @@ public sealed partial class GameEntry : Component
     /// <summary>Clears the progress text and starts the launch sequence.</summary>
     protected override void OnFirstFrame()
     {
-        if (loadingProgressText is not null)
+        if (ProgressLabel is not null)
         {
-            loadingProgressText.Text = string.Empty;
+            ProgressLabel.Text = string.Empty;
         }
 
         StartLaunchSequence();

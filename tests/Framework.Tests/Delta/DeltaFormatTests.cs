@@ -2,7 +2,7 @@ using Framework.Inner;
 
 namespace GameShell.Framework.Tests.Delta;
 
-/// <summary>The delta manifest's codec, the patch codec and the rule for a record's list of deltas.</summary>
+/// <summary>The delta manifest's codec and the patch codec.</summary>
 public sealed class DeltaFormatTests
 {
     private static readonly string Md5A = new('a', 32);
@@ -75,25 +75,6 @@ public sealed class DeltaFormatTests
         damaged[damaged.Length / 2] ^= 0x10;
         Assert.Equal(DeltaFailureKind.DamagedDelta, Assert.Throws<DeltaException>(() => ZstdPatch.Apply(old, damaged, Stream.Null, updated.Length)).Kind);
         Assert.Equal(DeltaFailureKind.DamagedDelta, Assert.Throws<DeltaException>(() => ZstdPatch.Apply(old, patch[..^20], Stream.Null, updated.Length)).Kind);
-    }
-
-    public static TheoryData<string[], bool> DeltaLists => new()
-    {
-        { [], true },
-        { ["1", "2"], true },
-        { ["1", "1"], false },
-        { ["3"], false },
-        { [""], false },
-        { ["../1"], false },
-        { ["1 "], false },
-        { [".."], false },
-    };
-
-    [Theory]
-    [MemberData(nameof(DeltaLists))]
-    public void A_delta_list_with_unknown_or_duplicate_versions_is_refused_whole(string[] fromVers, bool usable)
-    {
-        Assert.Equal(usable, DeltaListCheck.ProblemOf("3", fromVers) is null);
     }
 
     // A readable manifest with one of its lists replaced by the member given.

@@ -3,7 +3,7 @@ using GameShell.PatchServer.ContentHosts;
 using GameShell.Publish.Deltas;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
-using PackedRecord = GameShell.Publish.Records.HotUpdateConfig;
+using PackedRecord = GameShell.Records.HotUpdateConfig;
 
 namespace GameShell.Launcher.Tests.Sequence;
 

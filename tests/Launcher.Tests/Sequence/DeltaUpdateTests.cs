@@ -1,5 +1,5 @@
 using GameShell.PatchServer.ContentHosts;
-using PackedRecord = GameShell.Publish.Records.HotUpdateConfig;
+using PackedRecord = GameShell.Records.HotUpdateConfig;
 
 namespace GameShell.Launcher.Tests.Sequence;
 
@@ -33,8 +33,10 @@ public sealed class DeltaUpdateTests
         Assert.DoesNotContain(rig.Log, l => l.Contains("is not used", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_mobile_network_prompt_names_the_delta_download_and_the_log_each_archive_s_choice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_mobile_network_prompt_and_the_storage_gate_count_what_is_really_downloaded_and_the_log_each_archive_s_choice(bool textFolderDamaged)
     {
         var (rig, r3) = OnRelease3();
         using var _ = rig;
@@ -42,21 +44,41 @@ public sealed class DeltaUpdateTests
         var changed = r4.AllAssetDatas.Where(a => Ver(r3, a.AssetName) != a.AssetVer).ToList();
         var deltaBytes = changed.Sum(a => a.AssetDeltas!.Single().DeltaSize);
         Assert.True(deltaBytes * 20 < changed.Sum(a => a.AssetSize), "the deltas should be far smaller than the archives");
+        Assert.Contains(changed, a => a.AssetName == "TextAB.zip");
+        if (textFolderDamaged)
+        {
+            File.AppendAllText(Path.Combine(rig.PersistentPath, "TextAB", "greeting.txt"), "!");
+        }
 
+        // What each changed archive really downloads, and what its install needs: a delta's download, the delta
+        // again for its unpacked contents, and the installed files the target changes; twice a full archive.
+        var whole = textFolderDamaged ? "TextAB.zip" : null;
+        var download = changed.Sum(a => a.AssetName == whole ? a.AssetSize : a.AssetDeltas!.Single().DeltaSize);
+        var deltaNeed = changed.Where(a => a.AssetName != whole).Sum(a => (2 * a.AssetDeltas!.Single().DeltaSize) + ChangedInstalledBytes(rig, r3, r4, a.AssetName));
+        var fullNeed = changed.Where(a => a.AssetName == whole).Sum(a => a.AssetSize);
+        var need = (fullNeed == 0 ? 0 : 2 * (int)Math.Ceiling(fullNeed / 1_048_576.0)) + (int)Math.Ceiling(deltaNeed / 1_048_576.0);
+
+        rig.ClearRequests();
         rig.Start(network: Bramble.Platform.Reachability.Carrier, freeMegabytes: 11);
         rig.RunUntil(() => rig.UpdateForm.ActiveSelf, "the mobile-network prompt");
 
-        var figure = (deltaBytes / 1_048_576.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        var figure = (download / 1_048_576.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Assert.EndsWith("This update is about " + figure + "\u00A0MB.", rig.UpdateForm.Find("Frame/Titletxt")!.GetComponent<Bramble.Ui.UiText>()!.Text, StringComparison.Ordinal);
+        Assert.Contains("hotupdate size is " + (2 * (int)Math.Ceiling(download / 1_048_576.0)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "mb", rig.Log);
         rig.UpdateForm.Find("Frame/ConfirmBtn")!.GetComponent<Bramble.Ui.UiButton>()!.Click();
         rig.RunUntil(() => rig.GameRunning, "the game to start");
         foreach (var a in changed)
         {
             var d = a.AssetDeltas!.Single();
-            Assert.Contains("[GameEntry]: " + a.AssetName + ": delta from " + d.FromVer + ", " + d.DeltaSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", rig.Log);
+            Assert.Contains(
+                a.AssetName == whole
+                    ? "[GameEntry]: " + a.AssetName + ": full, " + a.AssetSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"
+                    : "[GameEntry]: " + a.AssetName + ": delta from " + d.FromVer + ", " + d.DeltaSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes",
+                rig.Log);
         }
 
-        Assert.Contains("[GameEntry]: 检测磁盘空间状态，剩余：11M, 需要：2", rig.Log);
+        Assert.Contains("[GameEntry]: 检测磁盘空间状态，剩余：11M, 需要：" + need.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Log);
+        Assert.Equal(textFolderDamaged, rig.ArchiveGets().Any(g => g.Path.EndsWith("/TextAB.zip", StringComparison.Ordinal)));
         Assert.Empty(DeltaReleases.Mismatches(rig, r4));
     }
 
@@ -95,7 +117,9 @@ public sealed class DeltaUpdateTests
         Assert.DoesNotContain(gets, p => p.Contains("TextAB.from-", StringComparison.Ordinal));
         Assert.Contains(gets, p => p.Contains("AssetBundle.from-", StringComparison.Ordinal));
         Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: the delta of TextAB.zip is not used: the installed folder does not pass", StringComparison.Ordinal));
-        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: TextAB.zip: delta from ", StringComparison.Ordinal));
+        // Planning checked the folder first, so its line names what is really downloaded.
+        Assert.Contains("[GameEntry]: TextAB.zip: full, " + r4.AllAssetDatas.Single(a => a.AssetName == "TextAB.zip").AssetSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", rig.Log);
+        Assert.DoesNotContain(rig.Log, l => l.StartsWith("[GameEntry]: TextAB.zip: delta from ", StringComparison.Ordinal));
         Assert.Empty(DeltaReleases.Mismatches(rig, r4));
         AssertCommitted(rig, r4);
     }
@@ -174,6 +198,22 @@ public sealed class DeltaUpdateTests
         rig.RunUntil(() => rig.GameRunning && rig.RunningRelease == "3", "release 3 to start");
         Assert.Empty(DeltaReleases.Mismatches(rig, r3));
         return (rig, r3);
+    }
+
+    // Sizes of the installed files of an archive's folder that the target lists with another digest.
+    private static long ChangedInstalledBytes(LaunchRig rig, PackedRecord installed, PackedRecord target, string asset)
+    {
+        var folder = asset[..asset.IndexOf('.', StringComparison.Ordinal)];
+        var lists = new[]
+        {
+            ("AssetBundle", installed.AllAssetBundleFileMD5Codes, target.AllAssetBundleFileMD5Codes),
+            ("HotUpdateDlls", installed.AllHotUpdateDllsFileMD5Codes, target.AllHotUpdateDllsFileMD5Codes),
+            ("TextAB", installed.AllTextABFileMD5Codes, target.AllTextABFileMD5Codes),
+        }.Single(l => l.Item1 == folder);
+        var now = lists.Item3.ToDictionary(f => f.fileName, f => f.md5Code);
+        return lists.Item2
+            .Where(f => now.TryGetValue(f.fileName, out var md5) && md5 != f.md5Code)
+            .Sum(f => new FileInfo(Path.Combine(rig.PersistentPath, folder, f.fileName)).Length);
     }
 
     private static string Ver(PackedRecord record, string asset) => record.AllAssetDatas.Single(a => a.AssetName == asset).AssetVer;

@@ -18,7 +18,7 @@ using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
 using OrvGameHotPatchNS;
 using VeltoNS;
-using PackedRecord = GameShell.Publish.Records.HotUpdateConfig;
+using PackedRecord = GameShell.Records.HotUpdateConfig;
 
 namespace GameShell.Launcher.Tests.Sequence;
 
@@ -38,6 +38,9 @@ internal sealed class LaunchRig : IDisposable
 
     private static readonly FieldInfo PartialFileField =
         typeof(DownloadMachine).GetField("fileStream", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    private static readonly FieldInfo RequestField =
+        typeof(DownloadMachine).GetField("request", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private readonly string _root;
     private int _served;
@@ -142,7 +145,8 @@ internal sealed class LaunchRig : IDisposable
         bool serviceUp = true,
         bool withUpdateForm = true,
         string password = Password,
-        Bramble.Net.TransferLimits? transfers = null)
+        Bramble.Net.TransferLimits? transfers = null,
+        long archiveMemoryBudget = LauncherSettings.DefaultArchiveMemoryBudget)
     {
         Host?.Dispose();
         var options = new EngineOptions
@@ -163,7 +167,7 @@ internal sealed class LaunchRig : IDisposable
         Bridge = JavaBridge.Attach(engine, p);
         _ = VeltoSdk.getInstance();
         InitCallbackManager.Invoke(null, null);
-        engine.SetService(new LauncherSettings { ArchivePassword = password });
+        engine.SetService(new LauncherSettings { ArchivePassword = password, ArchiveMemoryBudget = archiveMemoryBudget });
         var service = serviceUp ? Server.ServiceUrl.ToString().TrimEnd('/') : "http://127.0.0.1:" + ClosedPort();
         OrvGameGettingHotPatch.Configure(new HotPatchSettings
         {
@@ -190,6 +194,13 @@ internal sealed class LaunchRig : IDisposable
         foreach (var job in jobs)
         {
             (PartialFileField.GetValue(job) as FileStream)?.SafeFileHandle.Dispose();
+
+            // A request writing its body into the partial file closes it as it ends, which the shutdown starts.
+            if (RequestField.GetValue(job) is Bramble.Net.WebRequest { WritesToFile: true } writing
+                && !SpinWait.SpinUntil(() => writing.IsDone, TimeSpan.FromSeconds(10)))
+            {
+                throw new TimeoutException("the killed run's request " + writing + " did not end");
+            }
         }
     }
 

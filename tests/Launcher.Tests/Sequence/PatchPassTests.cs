@@ -64,6 +64,33 @@ public sealed class PatchPassTests
     }
 
     [Fact]
+    public void Many_retries_run_in_one_task_so_the_running_tasks_do_not_grow()
+    {
+        using var rig = LaunchRig.Create();
+        rig.FaultBoth("AssetBundle.zip", new ContentFault { Status = 500 });
+        rig.Start();
+
+        int? first = null;
+        for (var attempt = 1; attempt <= 12; attempt++)
+        {
+            rig.RunUntil(() => rig.DialogShows("DOWNLOADZIPFAILEDHINT"), "download failure dialog " + attempt);
+            var running = rig.Host.Engine.Tasks.RunningCount;
+            first ??= running;
+            Assert.Equal(first, running);
+            if (attempt == 12)
+            {
+                rig.FaultBoth("AssetBundle.zip", new ContentFault());
+            }
+
+            rig.PressConfirm();
+        }
+
+        rig.RunUntil(() => rig.GameRunning, "the game to start");
+        Assert.Equal(12, rig.Events.Count(e => e.Name == "hotpatch_download_fail"));
+        Assert.Empty(rig.MismatchesWithRelease2());
+    }
+
+    [Fact]
     public void Resumed_archive_shows_the_record_size_first_and_then_what_the_request_still_brings()
     {
         using var rig = LaunchRig.Create(bundlePaddingBytes: 600_000);

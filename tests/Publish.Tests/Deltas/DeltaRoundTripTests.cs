@@ -120,10 +120,10 @@ public sealed class DeltaRoundTripTests : IDisposable
         // Two tiny texts: a delta would be larger than the archive, so devices get none and the studio is told.
         var text = third.Record.AllAssetDatas.Single(a => a.AssetName == "TextAB.zip");
         Assert.Equal("2", text.AssetVer);
-        Assert.Null(text.AssetDeltas);
+        Assert.Empty(text.AssetDeltas);
         Assert.Contains(third.Warnings, w => w.Contains("TextAB.zip from version 1", StringComparison.Ordinal) && w.Contains("not be smaller", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_fixture.NewFolder("3"), "TextAB.from-1.zip")));
-        Assert.Null(third.Record.AllAssetDatas.Single(a => a.AssetName == "HotUpdateDlls.zip").AssetDeltas);
+        Assert.Empty(third.Record.AllAssetDatas.Single(a => a.AssetName == "HotUpdateDlls.zip").AssetDeltas);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using GameShell.Publish.Planning;
 using GameShell.Publish.Records;
 
 namespace GameShell.Publish.Tests.Deltas;
@@ -12,7 +11,7 @@ public sealed class RecordDeltaTests
         GameVerInnerCode = 3,
         AllAssetDatas =
         [
-            new AssetHotUpdateData { AssetName = "AssetBundle.zip", AssetSize = 5000, AssetVer = "3", DownloadUrl = "http://h/App/AssetBundle/3/AssetBundle.zip", AssetDeltas = deltas.Length == 0 ? null : [.. deltas] },
+            new AssetHotUpdateData { AssetName = "AssetBundle.zip", AssetSize = 5000, AssetVer = "3", DownloadUrl = "http://h/App/AssetBundle/3/AssetBundle.zip", AssetDeltas = [.. deltas] },
         ],
     };
 

@@ -1,7 +1,5 @@
 using GameShell.PatchServer.Bucket;
 using GameShell.PatchServer.Releases;
-using GameShell.Publish.Planning;
-using GameShell.Publish.Records;
 using GameShell.ReleaseConsole.Stores;
 
 namespace GameShell.ReleaseConsole.Actions;
@@ -51,7 +49,8 @@ public sealed class ReleaseCatalog
         try
         {
             string? text = await _store.ReadRecordAsync(release, cancellationToken);
-            return text is null ? null : VersionRecordJson.Read(text);
+            // By the device's rules, as the plans shown from it are.
+            return HotUpdateConfigJson.TryRead(text, out var record, out _) ? record : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or BucketUnavailableException)
         {

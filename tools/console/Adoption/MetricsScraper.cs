@@ -55,7 +55,7 @@ public sealed class MetricsScraper : IAsyncDisposable
             {
                 string text = await _http.GetStringAsync(instance, cancellationToken);
                 var counters = new Dictionary<QueryKey, double>();
-                foreach (var sample in PrometheusText.Parse(text).Where(s => s.Name == QueryCounters.QueriesMetric))
+                foreach (var sample in PrometheusText.Parse(text).Where(s => s.Name == QueryMetric.Name))
                 {
                     var key = new QueryKey(sample.Label("channel") ?? "", sample.Label("installed") ?? "",
                         int.TryParse(sample.Label("code"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int code) ? code : -1);

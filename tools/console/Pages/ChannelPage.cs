@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using GameShell.Publish.Records;
 using GameShell.ReleaseConsole.Actions;
 using GameShell.ReleaseConsole.Adoption;
 

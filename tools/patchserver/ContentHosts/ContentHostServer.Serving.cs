@@ -131,7 +131,12 @@ public sealed partial class ContentHostServer
         await context.Response.SendFileAsync(file, start, end - start, context.RequestAborted).ConfigureAwait(false);
         if (fault?.ExtraBodyBytes is { } extra)
         {
-            await context.Response.Body.WriteAsync(new byte[extra], context.RequestAborted).ConfigureAwait(false);
+            // From one small buffer, so a test of a client's memory sees the client's bytes, not the server's.
+            var zeros = new byte[(int)Math.Min(extra, 1 << 16)];
+            for (var left = extra; left > 0; left -= zeros.Length)
+            {
+                await context.Response.Body.WriteAsync(zeros.AsMemory(0, (int)Math.Min(left, zeros.Length)), context.RequestAborted).ConfigureAwait(false);
+            }
         }
     }
 

@@ -15,7 +15,7 @@ namespace GameShell.PatchServer.Metrics;
 public sealed class QueryCounters
 {
     /// <summary>Name of the query counter in the exposition.</summary>
-    public const string QueriesMetric = "gameshell_hotpatch_queries_total";
+    public const string QueriesMetric = QueryMetric.Name;
 
     /// <summary>Most distinct series kept.</summary>
     public const int MaxSeries = 4096;

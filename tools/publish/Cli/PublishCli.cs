@@ -4,7 +4,6 @@ using GameShell.PatchServer.Releases;
 using GameShell.Publish.Bundles;
 using GameShell.Publish.Deltas;
 using GameShell.Publish.Packing;
-using GameShell.Publish.Planning;
 using GameShell.Publish.Publishing;
 using GameShell.Publish.Records;
 using Spectre.Console;
@@ -202,9 +201,10 @@ public sealed partial class PublishCli
         };
         command.SetAction(parse => Guard(() =>
         {
-            var targetRecord = VersionRecordJson.ReadFile(RecordFile(parse.GetRequiredValue(target)));
+            // By the device's rules: a delta list a device would drop is planned as none, not refused.
+            var targetRecord = VersionRecordJson.ReadFileAsDevice(RecordFile(parse.GetRequiredValue(target)));
             var installedRecords = (parse.GetValue(installed) ?? [])
-                .Select(p => (Label: p, Record: VersionRecordJson.ReadFile(RecordFile(p))))
+                .Select(p => (Label: p, Record: VersionRecordJson.ReadFileAsDevice(RecordFile(p))))
                 .ToList();
             if (parse.GetValue(channel) is not null && parse.GetValue(server) is null)
             {

@@ -114,7 +114,7 @@ public sealed partial class ReleasePacker
                             DownloadUrl_Backup_Oversea = request.Hosts.OverSea2 + "/" + relative,
                         }, path, scan.Files.Count);
                         var deltas = MakeDeltas(request, oldContent, archive.Entry, scan, digests, archiveDigests, warnings);
-                        archive.Entry.AssetDeltas = deltas.Count == 0 ? null : deltas.Select(d => d.Entry).ToList();
+                        archive.Entry.AssetDeltas = deltas.Select(d => d.Entry).ToList();
                         archive = archive with { Deltas = deltas.Select(d => d.Made).ToList() };
                     }
                 }
@@ -209,7 +209,7 @@ public sealed partial class ReleasePacker
         DownloadUrl_Backup = a.DownloadUrl_Backup,
         DownloadUrl_Oversea = a.DownloadUrl_Oversea,
         DownloadUrl_Backup_Oversea = a.DownloadUrl_Backup_Oversea,
-        AssetDeltas = a.AssetDeltas?.Select(d => new AssetDelta
+        AssetDeltas = a.AssetDeltas.Select(d => new AssetDelta
         {
             FromVer = d.FromVer,
             DeltaSize = d.DeltaSize,
