@@ -1,5 +1,6 @@
 using System.Collections;
 using Bramble.Logging;
+using Bramble.Tasks;
 
 namespace GameShell.Launcher;
 
@@ -7,9 +8,10 @@ namespace GameShell.Launcher;
 /// The digest check after a download pass: "AssetBundle" hashed on workers while the frames go on, "HotUpdateDlls"
 /// and "TextAB" one file per frame, each folder stopping at its first missing or wrong file; a folder the package
 /// would serve counts only when the package holds the target's files of it. Collects the archives to download
-/// again, in the order found; the caller queues them. A frame task on the main thread.
+/// again, in the order found; the caller queues them. Digests worked out ahead (<paramref name="digests"/>) are used
+/// while their files are unchanged. A frame task on the main thread.
 /// </summary>
-internal sealed class FolderVerification(Logger log, string persistentPath, HotUpdateConfig? packaged)
+internal sealed class FolderVerification(Logger log, string persistentPath, HotUpdateConfig? packaged, FileDigests? digests = null)
 {
     /// <summary>The archives whose folders failed, in the order found (at most one per folder).</summary>
     public List<string> Damaged { get; } = [];
@@ -33,10 +35,16 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
     private IEnumerator CheckBundleFolder(string bundleDir, List<File2MD5Code> files)
     {
         DigestFailure? failure = null;
-        var check = Task.Run(() => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount));
+
+        // After the digests worked out ahead, so no file is hashed twice at once.
+        var check = (digests?.Hashed ?? Task.CompletedTask).ContinueWith(
+            _ => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount, digests), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+        // Looked at once per frame; the worker's end wakes a host that sleeps between frames.
+        var checking = new WaitForWorker(check);
         while (!check.IsCompleted)
         {
-            yield return null;
+            yield return checking;
         }
 
         if (check.Exception is { } broken)
@@ -121,7 +129,7 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
     {
         try
         {
-            return MD5.GetMD5HashFromFile(path);
+            return digests is null ? MD5.GetMD5HashFromFile(path) : digests.Of(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

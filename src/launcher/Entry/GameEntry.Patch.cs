@@ -17,6 +17,9 @@ public sealed partial class GameEntry
     // Lowered by thread-pool workers when an unpacking ends; the main thread only reads it.
     private int needDownloadAmount;
 
+    // The digests worked out during the pause before the verification; taken by the verification that follows.
+    private FileDigests? _aheadDigests;
+
     /// <summary>The pending-unpack count of the current pass.</summary>
     public int NeedDownloadAmount => Volatile.Read(ref needDownloadAmount);
 
@@ -61,11 +64,15 @@ public sealed partial class GameEntry
             SetProgressText("WAITINGASSETUNZIPOVER");
             while (Volatile.Read(ref needDownloadAmount) > 0)
             {
-                yield return null;
+                // A poll: each unpack's end wakes a host that sleeps between frames, so it need not spin meanwhile.
+                yield return WaitForPoll.Instance;
             }
         }
 
         SetProgressText("ASSETUPDATEOVER");
+
+        // The unpacks are over: the verification's digests are worked out on workers during the pause.
+        _aheadDigests = FileDigests.Start(ListedFiles(serverHotUpdateConfig ?? new HotUpdateConfig()), Environment.ProcessorCount);
         yield return new WaitForSeconds(0.5f);
         yield return OnAllAssetDownloadOver_IE();
     }
@@ -119,9 +126,11 @@ public sealed partial class GameEntry
     public IEnumerator OnAllAssetDownloadOver_IE()
     {
         var target = serverHotUpdateConfig ?? new HotUpdateConfig();
+        var digests = _aheadDigests;
+        _aheadDigests = null;
         SetProgressText("CHECKFILECORRECTNESS");
 
-        var verification = new FolderVerification(Engine.Log, PersistentPath, streamingHotUpdateConfig);
+        var verification = new FolderVerification(Engine.Log, PersistentPath, streamingHotUpdateConfig, digests);
         yield return verification.Run(target);
         foreach (var damaged in verification.Damaged)
         {
@@ -165,6 +174,10 @@ public sealed partial class GameEntry
         SendFinish(success: true, needUpdate: needHotUpdate);
     }
 
+    // Every file the target lists, in the persistent folder.
+    private string[] ListedFiles(HotUpdateConfig target) =>
+        [.. ReleaseCheck.Folders(target).SelectMany(f => f.Files.Select(file => Path.Combine(PersistentPath, f.Folder, file.fileName)))];
+
     private void QueueAgain(string assetName)
     {
         if (allServerDatas.TryGetValue(assetName, out var data))
@@ -177,6 +190,7 @@ public sealed partial class GameEntry
     private void OnArchiveDownloaded(string assetName, DownloadedArchive bytes, string folder)
     {
         var log = Engine.Log;
+        var mainThread = Engine.MainThread;
         var password = ArchivePassword;
         log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}下载到的数据长度为：{1}", assetName, bytes.Length));
         ThreadPool.QueueUserWorkItem(_ =>
@@ -195,6 +209,7 @@ public sealed partial class GameEntry
             finally
             {
                 Interlocked.Decrement(ref needDownloadAmount);
+                mainThread.Wake();
             }
         });
     }
