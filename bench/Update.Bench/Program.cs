@@ -12,6 +12,7 @@ namespace GameShell.Update.Bench;
 /// screen (the query-failure dialog) from /proc. --repo measures another checkout's Release build with this bench.
 /// Usage: GameShell.Update.Bench [--size-mb N[,N…]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window]
 ///        [--still-seconds N] [--repo DIR] [--text-files N] (N of the files in the text folder, checked one per frame)
+///        [--rate-mb N] (archives served at N MB/s: the app's CPU during a long download instead of the table)
 /// </summary>
 internal static class Program
 {
@@ -29,6 +30,7 @@ internal static class Program
         bool build = true;
         bool window = true;
         double stillSeconds = 10;
+        double? rateMb = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -60,8 +62,11 @@ internal static class Program
                 case "--repo":
                     repoDir = args[++i];
                     break;
+                case "--rate-mb":
+                    rateMb = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: GameShell.Update.Bench [--size-mb N[,N...]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window] [--still-seconds N] [--repo DIR] [--text-files N]");
+                    Console.Error.WriteLine("usage: GameShell.Update.Bench [--size-mb N[,N...]] [--files N] [--rounds N] [--work DIR] [--no-build] [--no-window] [--still-seconds N] [--repo DIR] [--text-files N] [--rate-mb N]");
                     return 2;
             }
         }
@@ -96,9 +101,17 @@ internal static class Program
                 string content = Path.Combine(work, "content-" + size);
                 var (bytes, count) = ReleaseContent.Write(repo.SampleRelease, content, size * 1_000_000L, files, 20261225 + size, textFiles);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "release of {0:F0} MB in {1} files", bytes / 1e6, count));
-                var stage = Stage.Prepare(repo, Path.Combine(work, "stage-" + size), content, env);
+                var stage = Stage.Prepare(repo, Path.Combine(work, "stage-" + size), content, env, rateMb * 1e6);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "archives: {0}", string.Join(", ", stage.Archives.Select(a => $"{a.Name} {a.Size / 1048576.0:F1} MiB"))));
-                Measure(repo, sample, stage, rounds, env, windowSetup);
+                if (rateMb is { } rate)
+                {
+                    SlowDownload.Measure(repo, stage, rounds, env, rate);
+                }
+                else
+                {
+                    Measure(repo, sample, stage, rounds, env, windowSetup);
+                }
+
                 stage.Dispose();
             }
 
@@ -172,10 +185,17 @@ internal static class Program
         Console.WriteLine(F("(medians of {0} interleaved rounds; every app run ended with exit code 0)", rounds));
     }
 
-    private static Tool.Run App(Repo repo, Stage stage, string persistent, Dictionary<string, string> env)
+    internal static Tool.Run App(Repo repo, Stage stage, string persistent, Dictionary<string, string> env)
     {
-        var run = Tool.Timed(repo.Root, env, "dotnet", repo.AppDll, "--headless", "--persistent-dir", persistent, "--settings", stage.Settings,
-            "--network", "lan", "--exit-after-gamestart", "--max-seconds", "900", "--log", persistent + ".bench.log");
+        // UPDATE_BENCH_TRACE=DIR keeps each app run's log lines there, timed from the start as they reach the file,
+        // and its frame times (--frame-stats) beside them.
+        string? traceDir = Environment.GetEnvironmentVariable("UPDATE_BENCH_TRACE");
+        string? traceFile = string.IsNullOrEmpty(traceDir) ? null
+            : Path.Combine(traceDir, Path.GetFileName(Path.GetDirectoryName(persistent)) + "-" + Path.GetFileName(persistent) + "-" + DateTime.UtcNow.ToString("HHmmssfff", CultureInfo.InvariantCulture));
+        using var trace = traceFile is null ? null : new LogTrace(persistent + ".bench.log", traceFile + ".txt");
+        string[] args = ["--headless", "--persistent-dir", persistent, "--settings", stage.Settings,
+            "--network", "lan", "--exit-after-gamestart", "--max-seconds", "900", "--log", persistent + ".bench.log"];
+        var run = Tool.Timed(repo.Root, env, "dotnet", [repo.AppDll, .. args, .. traceFile is null ? Array.Empty<string>() : ["--frame-stats", traceFile + ".frames"]]);
         if (run.ExitCode != 0)
         {
             throw new InvalidOperationException($"the app ended with exit code {run.ExitCode}; log: {persistent}.bench.log");
@@ -184,7 +204,7 @@ internal static class Program
         return run;
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

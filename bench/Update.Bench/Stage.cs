@@ -6,11 +6,13 @@ namespace GameShell.Update.Bench;
 internal sealed class Stage : IDisposable
 {
     private readonly PatchServer _server;
+    private readonly IReadOnlyList<ThrottledRelay> _relays;
 
-    private Stage(string folder, PatchServer server, string settings, string password, IReadOnlyList<Archive> archives, JsonElement record)
+    private Stage(string folder, PatchServer server, IReadOnlyList<ThrottledRelay> relays, string settings, string password, IReadOnlyList<Archive> archives, JsonElement record)
     {
         Folder = folder;
         _server = server;
+        _relays = relays;
         Settings = settings;
         Password = password;
         Archives = archives;
@@ -30,14 +32,24 @@ internal sealed class Stage : IDisposable
 
     public JsonElement Record { get; }
 
-    public static Stage Prepare(Repo repo, string folder, string content, Dictionary<string, string> env)
+    /// <param name="bytesPerSecond">When set, the archives are served through relays at this rate (a slow link).</param>
+    public static Stage Prepare(Repo repo, string folder, string content, Dictionary<string, string> env, double? bytesPerSecond = null)
     {
         Directory.CreateDirectory(folder);
         string root = Path.Combine(folder, "server");
         var server = PatchServer.Start(repo.ServerDll, root);
+        var relays = new List<ThrottledRelay>();
+        string content1 = server.Content1, content2 = server.Content2;
+        if (bytesPerSecond is { } rate)
+        {
+            (var r1, content1) = ThrottledRelay.Start(server.Content1, rate);
+            (var r2, content2) = ThrottledRelay.Start(server.Content2, rate);
+            relays.AddRange([r1, r2]);
+        }
+
         string release = Path.Combine(folder, "release");
         Tool.Must(repo.Root, env, "dotnet", repo.PackerDll, "pack", "--content", content, "--out", release, "--game-ver", "1.1.0", "--inner-code", "2",
-            "--shop-ver", "1", "--previous", repo.Release1Record, "--base-url", server.Content1, "--base-url2", server.Content2);
+            "--shop-ver", "1", "--previous", repo.Release1Record, "--base-url", content1, "--base-url2", content2);
         Tool.Must(repo.Root, env, "dotnet", repo.PackerDll, "publish", "--release-dir", release, "--server", root, "--channel", "korrin_wraith");
 
         string hostPort = server.ServiceOrigin["http://".Length..];
@@ -48,10 +60,10 @@ internal sealed class Stage : IDisposable
             ["hotpatch.host.production2"] = server.ServiceOrigin,
             ["hotpatch.host.test"] = server.ServiceOrigin,
             ["hotpatch.allowPlainHttpHosts"] = new[] { hostPort },
-            ["content.baseUrl.home"] = server.Content1,
-            ["content.baseUrl.home2"] = server.Content2,
-            ["content.baseUrl.oversea"] = server.Content1,
-            ["content.baseUrl.oversea2"] = server.Content2,
+            ["content.baseUrl.home"] = content1,
+            ["content.baseUrl.home2"] = content2,
+            ["content.baseUrl.oversea"] = content1,
+            ["content.baseUrl.oversea2"] = content2,
         }));
 
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(release, "HotUpdateConfig.json")));
@@ -66,8 +78,16 @@ internal sealed class Stage : IDisposable
             archives.Add(new Archive(name, a.GetProperty("AssetSize").GetInt64(), a.GetProperty("DownloadUrl").GetString()!, folderName, list));
         }
 
-        return new Stage(folder, server, settings, env["GAMESHELL_ARCHIVE_PASSWORD"], archives, record);
+        return new Stage(folder, server, relays, settings, env["GAMESHELL_ARCHIVE_PASSWORD"], archives, record);
     }
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        foreach (var relay in _relays)
+        {
+            relay.Dispose();
+        }
+
+        _server.Dispose();
+    }
 }

@@ -6,15 +6,15 @@ namespace GameShell.Update.Bench;
 /// <summary>Runs a child process under /usr/bin/time, so every side's wall time and peak memory are read the same way.</summary>
 internal static class Tool
 {
-    /// <summary>One finished run: exit code, wall seconds, peak resident memory in MiB.</summary>
-    public readonly record struct Run(int ExitCode, double Seconds, double PeakMiB);
+    /// <summary>One finished run: exit code, wall seconds, peak resident memory in MiB, CPU seconds (user and system).</summary>
+    public readonly record struct Run(int ExitCode, double Seconds, double PeakMiB, double CpuSeconds = 0);
 
     public static Run Timed(string workDir, IReadOnlyDictionary<string, string>? env, string file, params string[] args)
     {
         string timing = Path.Combine(Path.GetTempPath(), "gs-update-bench-time-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("/usr/bin/time") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add("-f");
-        info.ArgumentList.Add("%e %M");
+        info.ArgumentList.Add("%e %M %U %S");
         info.ArgumentList.Add("-o");
         info.ArgumentList.Add(timing);
         info.ArgumentList.Add(file);
@@ -42,7 +42,8 @@ internal static class Tool
         return new Run(
             process.ExitCode,
             double.Parse(parts[0], CultureInfo.InvariantCulture),
-            double.Parse(parts[1], CultureInfo.InvariantCulture) / 1024.0);
+            double.Parse(parts[1], CultureInfo.InvariantCulture) / 1024.0,
+            double.Parse(parts[2], CultureInfo.InvariantCulture) + double.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Runs a command and fails the bench when it fails.</summary>

@@ -11,7 +11,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly ManualClock? _manual;
 
-    /// <summary>Creates a host with a manual clock (the default) or the real clock, and an in-memory log.</summary>
+    /// <summary>Creates a host with a manual clock (the default) or the real clock, and an in-memory log of the most recent entries.</summary>
     /// <param name="realClock">Use the machine's clock instead of a manual one.</param>
     /// <param name="options">The engine's settings; null for the defaults (private temp folders).</param>
     public HeadlessHost(bool realClock = false, Bramble.Platform.EngineOptions? options = null)
@@ -25,7 +25,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The engine this host steps.</summary>
     public Engine Engine { get; }
 
-    /// <summary>Every log entry of the engine.</summary>
+    /// <summary>The engine's most recent log entries (bounded: see <see cref="MemoryLogSink.MaxBytes"/>).</summary>
     public MemoryLogSink Memory { get; }
 
     /// <summary>The frame duration used with the manual clock, in seconds.</summary>
@@ -124,7 +124,8 @@ public sealed class HeadlessHost : IDisposable
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException("Timed out waiting for " + what + ". Log:\n" + string.Join("\n", Memory.Entries));
+                var dropped = Memory.Dropped > 0 ? " (" + Memory.Dropped + " earlier entries dropped)" : string.Empty;
+                throw new TimeoutException("Timed out waiting for " + what + ". Log" + dropped + ":\n" + string.Join("\n", Memory.Entries));
             }
 
             Step();

@@ -459,6 +459,7 @@ public sealed partial class WebRequest
 
         // Published last: a reader that sees done sees everything above.
         _done = true;
+        Interlocked.Exchange(ref _wake, null)?.Invoke();
     }
 
     private byte[] TrimmedBody()

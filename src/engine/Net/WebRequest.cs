@@ -14,7 +14,7 @@ namespace Bramble.Net;
 /// or a network error (refused, dropped, timed out, aborted, missing file, unreadable content bundle).
 /// Nothing is thrown from the transfer: failures are in <see cref="Error"/>.
 /// </remarks>
-public sealed partial class WebRequest : IFrameWait, IDisposable
+public sealed partial class WebRequest : IWakingFrameWait, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly Lock _gate = new();
@@ -39,6 +39,7 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
     private long _responseCode;
     private byte[]? _data;
     private Content.ContentBundle? _bundle;
+    private Action? _wake;
 
     private WebRequest(WebTransport transport, string method, string url, byte[]? body, string? contentType, bool wantsBundle)
     {
@@ -75,6 +76,17 @@ public sealed partial class WebRequest : IFrameWait, IDisposable
 
     /// <inheritdoc />
     public bool KeepWaiting => !_done;
+
+    /// <inheritdoc />
+    public void WakeWhenDone(Action wake)
+    {
+        ArgumentNullException.ThrowIfNull(wake);
+        Interlocked.Exchange(ref _wake, wake);
+        if (_done)
+        {
+            Interlocked.Exchange(ref _wake, null)?.Invoke();
+        }
+    }
 
     /// <summary>Body bytes received so far.</summary>
     public ulong DownloadedBytes => (ulong)Math.Max(0, Interlocked.Read(ref _received));

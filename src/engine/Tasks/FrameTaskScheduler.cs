@@ -8,40 +8,54 @@ public sealed class FrameTaskScheduler
 {
     private readonly Engine _engine;
     private readonly List<FrameTask> _tasks = [];
+    private readonly Action _wake;
     private bool _inEndOfFrame;
 
     internal FrameTaskScheduler(Engine engine)
     {
         _engine = engine;
+        _wake = engine.MainThread.Wake;
     }
+
+    /// <summary>
+    /// Real seconds a host that sleeps between frames may leave between frames while the only tasks due wait a
+    /// <see cref="WaitForPoll"/>: a window's frame (1/60 s) by default.
+    /// </summary>
+    public double PollSeconds { get; set; } = 1.0 / 60;
 
     /// <summary>Number of tasks not yet finished.</summary>
     public int RunningCount => _tasks.Count(t => !t.IsDone);
 
     /// <summary>
     /// Whether a task resumes at the next frame however little time passes: it waits a frame, for the end of a frame,
-    /// on a condition or a request (looked at every frame), or on a task that has ended.
+    /// on a condition (looked at every frame), on a task that has ended, or on a waking wait or poll that is over.
+    /// A waking wait still running and a poll are not due: they wake the host or are due after the poll interval.
     /// </summary>
     internal bool AnyDueWithoutTime() => _tasks.Any(t => !t.IsDone && t.Wait switch
     {
         TimedWait => false,
         FrameTask other => other.IsDone,
+        WaitForPoll poll => poll.WakeOn is { KeepWaiting: false },
+        IWakingFrameWait waking => !waking.KeepWaiting,
         _ => true,
     });
 
-    /// <summary>Real seconds until the earliest timed wait ends (game-time waits scaled; none while time stands still).</summary>
+    /// <summary>
+    /// Real seconds until the earliest timed wait ends (game-time waits scaled; none while time stands still), a poll
+    /// counting as a real-time wait of the poll interval from the frame it was yielded in.
+    /// </summary>
     internal double? SecondsUntilTimedWait()
     {
         double? earliest = null;
         var time = _engine.Time;
         foreach (var task in _tasks)
         {
-            if (task.IsDone || task.Wait is not TimedWait timed)
+            if (task.IsDone || task.Wait is not (TimedWait or WaitForPoll))
             {
                 continue;
             }
 
-            double? left = timed.Real ? task.WaitUntilTime - time.RealTimeSinceStartup
+            double? left = task.Wait is WaitForPoll || ((TimedWait)task.Wait).Real ? task.WaitUntilTime - time.RealTimeSinceStartup
                 : time.TimeScale > 0 ? (task.WaitUntilTime - time.Time) / time.TimeScale : null;
             if (left is { } l && (earliest is null || l < earliest))
             {
@@ -170,6 +184,7 @@ public sealed class FrameTaskScheduler
     {
         null => true,
         WaitForEndOfFrame => false,
+        WaitForPoll => true,
         TimedWait timed => timed.Real ? _engine.Time.RealTimeSinceStartup >= task.WaitUntilTime : _engine.Time.Time >= task.WaitUntilTime,
         IFrameWait wait => !wait.KeepWaiting,
         _ => true,
@@ -222,6 +237,15 @@ public sealed class FrameTaskScheduler
                 }
 
                 break;
+            case WaitForPoll poll:
+                task.Wait = poll;
+                task.WaitUntilTime = _engine.Time.RealTimeSinceStartup + PollSeconds;
+                if (poll.WakeOn is { KeepWaiting: true } pollOn)
+                {
+                    pollOn.WakeWhenDone(_wake);
+                }
+
+                break;
             case FrameTask other:
                 task.Wait = other.IsDone ? null : other;
                 break;
@@ -230,6 +254,14 @@ public sealed class FrameTaskScheduler
                 _tasks.Add(child);
                 task.Wait = child;
                 Advance(child);
+                break;
+            case IWakingFrameWait waking:
+                task.Wait = waking;
+                if (waking.KeepWaiting)
+                {
+                    waking.WakeWhenDone(_wake);
+                }
+
                 break;
             default:
                 task.Wait = yielded as IFrameWait;

@@ -12,12 +12,28 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly object _signal = new();
     private int _waiters;
+    private int _woken;
 
     /// <summary>Queues <paramref name="work"/> and wakes a host waiting for work. Safe from any thread.</summary>
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        PulseWaiters();
+    }
+
+    /// <summary>
+    /// Ends a host's <see cref="WaitForPost"/> without queuing work: something a frame task waits on is over. A wake
+    /// while no host waits ends the next wait at once. Safe from any thread.
+    /// </summary>
+    public void Wake()
+    {
+        Interlocked.Exchange(ref _woken, 1);
+        PulseWaiters();
+    }
+
+    private void PulseWaiters()
+    {
         if (Volatile.Read(ref _waiters) > 0)
         {
             lock (_signal)
@@ -27,8 +43,8 @@ public sealed class MainThreadQueue
         }
     }
 
-    /// <summary>Blocks until work is queued or <paramref name="timeout"/> passed. For a host between frames.</summary>
-    /// <returns>Whether work is queued.</returns>
+    /// <summary>Blocks until work is queued, a <see cref="Wake"/> came or <paramref name="timeout"/> passed. For a host between frames.</summary>
+    /// <returns>Whether work is queued or a wake came.</returns>
     public bool WaitForPost(TimeSpan timeout)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
@@ -40,6 +56,11 @@ public sealed class MainThreadQueue
             {
                 while (_queue.IsEmpty)
                 {
+                    if (Interlocked.Exchange(ref _woken, 0) == 1)
+                    {
+                        return true;
+                    }
+
                     var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
                     if (left <= TimeSpan.Zero)
                     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bramble.Net;
+using Bramble.Tasks;
 
 namespace Framework.Inner;
 
@@ -79,6 +80,9 @@ public abstract class DownloadMachine
         preFrameDownloadDataLength = 0;
         alreadyDownloadLength = 0;
         _rememberedReceived = 0;
+
+        // A poll, not a plain frame: a host that sleeps between frames need not spin while bytes arrive.
+        var poll = new WaitForPoll(dataRequest);
         while (true)
         {
             var done = dataRequest.IsDone;
@@ -92,7 +96,7 @@ public abstract class DownloadMachine
             }
 
             OnProgressStep();
-            yield return null;
+            yield return poll;
         }
     }
 

@@ -8,14 +8,19 @@ namespace GameShell.Launcher;
 public sealed class FileDigestsAhead : IDisposable
 {
     private readonly (string? Digest, string? ReadError)[] _results;
+    private readonly FileDigests? _known;
     private int _ready;
     private volatile bool _stopped;
 
-    /// <summary>Starts hashing <paramref name="files"/> under <paramref name="folder"/>, first to last.</summary>
-    public FileDigestsAhead(string folder, IReadOnlyList<File2MD5Code> files)
+    /// <summary>
+    /// Starts hashing <paramref name="files"/> under <paramref name="folder"/>, first to last; digests already worked
+    /// out (<paramref name="known"/>) are taken while their files are unchanged.
+    /// </summary>
+    public FileDigestsAhead(string folder, IReadOnlyList<File2MD5Code> files, FileDigests? known = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(files);
+        _known = known;
         _results = new (string?, string?)[files.Count];
         var paths = files.Select(f => Path.Combine(folder, f.fileName)).ToArray();
         _ = Task.Run(() => HashAll(paths));
@@ -42,7 +47,7 @@ public sealed class FileDigestsAhead : IDisposable
         {
             try
             {
-                _results[i] = (MD5.GetMD5HashFromFile(paths[i]), null);
+                _results[i] = (_known is null ? MD5.GetMD5HashFromFile(paths[i]) : _known.Of(paths[i]), null);
             }
             catch (Exception ex)
             {

@@ -9,9 +9,9 @@ public static class FolderDigestCheck
     /// <summary>
     /// The first file of <paramref name="files"/> (in list order) that is missing from <paramref name="folder"/>,
     /// cannot be read or has another digest; null when every file matches. Files after a failure found so far
-    /// are not hashed.
+    /// are not hashed. <paramref name="digests"/>, when given, supplies digests worked out ahead.
     /// </summary>
-    public static DigestFailure? FirstFailure(string folder, IReadOnlyList<File2MD5Code> files, int parallelism)
+    public static DigestFailure? FirstFailure(string folder, IReadOnlyList<File2MD5Code> files, int parallelism, FileDigests? digests = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(files);
@@ -21,7 +21,7 @@ public static class FolderDigestCheck
         Parallel.For(0, files.Count, options, i =>
         {
             // Every index below the first failure is still checked: lowest only falls to a failing index.
-            if (i > Volatile.Read(ref lowest) || Check(folder, files[i]) is not { } failure)
+            if (i > Volatile.Read(ref lowest) || Check(folder, files[i], digests) is not { } failure)
             {
                 return;
             }
@@ -37,7 +37,7 @@ public static class FolderDigestCheck
         return Array.Find(found, f => f is not null);
     }
 
-    private static DigestFailure? Check(string folder, File2MD5Code file)
+    private static DigestFailure? Check(string folder, File2MD5Code file, FileDigests? digests)
     {
         var path = Path.Combine(folder, file.fileName);
         if (!File.Exists(path))
@@ -47,7 +47,7 @@ public static class FolderDigestCheck
 
         try
         {
-            var digest = MD5.GetMD5HashFromFile(path);
+            var digest = digests is null ? MD5.GetMD5HashFromFile(path) : digests.Of(path);
             return string.Equals(digest, file.md5Code, StringComparison.Ordinal) ? null : new DigestFailure(file, path, false, digest, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Bramble.Tasks;
 using Framework.Inner;
 
 namespace GameShell.Launcher;
@@ -23,7 +24,9 @@ internal sealed class ArchiveAttempts(PatchPassServices services, AssetHotUpdate
             while (!attempt.Over)
             {
                 attempt.Progress.Frame();
-                yield return null;
+
+                // Still every frame; a poll lets a host that sleeps between frames idle while the bytes arrive.
+                yield return WaitForPoll.Instance;
             }
 
             if (attempt.Succeeded)

@@ -1,15 +1,17 @@
 using System.Collections;
 using Bramble.Logging;
+using Bramble.Tasks;
 
 namespace GameShell.Launcher;
 
 /// <summary>
 /// The digest check after a download pass: "AssetBundle" hashed on workers while the frames go on, "HotUpdateDlls"
-/// and "TextAB" one file per frame (their digests read ahead on a worker), each folder stopping at its first missing or wrong file; a folder the package
-/// would serve counts only when the package holds the target's files of it. Collects the archives to download
-/// again, in the order found; the caller queues them. A frame task on the main thread.
+/// and "TextAB" one file per frame (their digests read ahead on a worker), each folder stopping at its first missing
+/// or wrong file; a folder the package would serve counts only when the package holds the target's files of it. Collects the archives to download
+/// again, in the order found; the caller queues them. Digests worked out ahead (<paramref name="digests"/>) are used
+/// while their files are unchanged. A frame task on the main thread.
 /// </summary>
-internal sealed class FolderVerification(Logger log, string persistentPath, HotUpdateConfig? packaged)
+internal sealed class FolderVerification(Logger log, string persistentPath, HotUpdateConfig? packaged, FileDigests? digests = null)
 {
     /// <summary>The archives whose folders failed, in the order found (at most one per folder).</summary>
     public List<string> Damaged { get; } = [];
@@ -33,10 +35,16 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
     private IEnumerator CheckBundleFolder(string bundleDir, List<File2MD5Code> files)
     {
         DigestFailure? failure = null;
-        var check = Task.Run(() => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount));
+
+        // After the digests worked out ahead, so no file is hashed twice at once.
+        var check = (digests?.Hashed ?? Task.CompletedTask).ContinueWith(
+            _ => failure = FolderDigestCheck.FirstFailure(bundleDir, files, Environment.ProcessorCount, digests), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+        // Looked at once per frame; the worker's end wakes a host that sleeps between frames.
+        var checking = new WaitForWorker(check);
         while (!check.IsCompleted)
         {
-            yield return null;
+            yield return checking;
         }
 
         if (check.Exception is { } broken)
@@ -78,7 +86,7 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
         }
 
         // Read on a worker ahead of the visits; each file is still decided and logged when the check reaches it.
-        using var digests = new FileDigestsAhead(dir, files);
+        using var ahead = new FileDigestsAhead(dir, files, digests);
         for (var i = 0; i < files.Count; i++)
         {
             var f = files[i];
@@ -90,12 +98,12 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
                 yield break;
             }
 
-            while (!digests.IsReady(i))
+            while (!ahead.IsReady(i))
             {
                 yield return null;
             }
 
-            var (digest, readError) = digests[i];
+            var (digest, readError) = ahead[i];
             if (readError is not null)
             {
                 // A file that cannot be read counts as damaged: its archive is downloaded again.

@@ -18,40 +18,42 @@ public sealed partial class GameEntry
     // Lowered by thread-pool workers when an unpacking ends; the main thread only reads it.
     private int needDownloadAmount;
 
+    // The digests worked out during the pause before the verification; taken by the verification that follows.
+    private FileDigests? _aheadDigests;
+
     /// <summary>The pending-unpack count of the current pass.</summary>
     public int NeedDownloadAmount => Volatile.Read(ref needDownloadAmount);
 
     /// <summary>One download pass over the queued archives, then the wait for the unpacking and the verification.</summary>
     public IEnumerator DownloadAllNeedDownloadAssets_IE()
     {
-        if (downloadingAssets.Count > 0 && !UpdateMarker.IsSet(PersistentPath))
-        {
-            // From the first emptied folder until the commit, the folders may hold parts of two releases.
-            try
-            {
-                UpdateMarker.Set(PersistentPath, (serverHotUpdateConfig ?? new HotUpdateConfig()).ToJson(indented: false));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                ShowStorageProblem("the update marker cannot be written; nothing was changed", ex, () => StartTask(DownloadAllNeedDownloadAssets_IE()));
-                yield break;
-            }
-        }
-
         unzipFailures.Clear();
         Volatile.Write(ref needDownloadAmount, downloadingAssets.Count);
         while (downloadingAssets.Count > 0)
         {
             var next = downloadingAssets.Dequeue();
             var name = next.AssetName;
+            if (KeepsSwitchedFolder(next))
+            {
+                continue;
+            }
+
             if (DeltaFor(next, persistantHotUpdateConfig ?? new HotUpdateConfig()) is { } delta)
             {
+                // A delta changes the installed folder only at its switch, which sets the marker itself.
                 var update = new DeltaUpdate(PassServices, ArchivePassword);
                 yield return DeltaUpdate_IE(next, delta, update);
                 if (update.Applied)
                 {
                     continue;
                 }
+            }
+
+            if (!MarkUpdateStarted())
+            {
+                // Nothing of this archive was changed: the retried pass takes it again.
+                downloadingAssets.Enqueue(next);
+                yield break;
             }
 
             yield return DownloadSingleZipFile(next, (bytes, folder) => OnArchiveDownloaded(name, bytes, folder), false);
@@ -62,13 +64,38 @@ public sealed partial class GameEntry
             SetProgressText("WAITINGASSETUNZIPOVER");
             while (Volatile.Read(ref needDownloadAmount) > 0)
             {
-                yield return null;
+                // A poll: each unpack's end wakes a host that sleeps between frames, so it need not spin meanwhile.
+                yield return WaitForPoll.Instance;
             }
         }
 
         SetProgressText("ASSETUPDATEOVER");
+
+        // The unpacks are over: the verification's digests are worked out on workers during the pause.
+        _aheadDigests = FileDigests.Start(ListedFiles(serverHotUpdateConfig ?? new HotUpdateConfig()), Environment.ProcessorCount);
         yield return new WaitForSeconds(0.5f);
         yield return OnAllAssetDownloadOver_IE();
+    }
+
+    // From the first changed folder until the commit, the folders may hold parts of two releases: the marker says
+    // so. Set before a full archive empties its folder; false (with the storage dialog shown) when it cannot be.
+    private bool MarkUpdateStarted()
+    {
+        if (UpdateMarker.IsSet(PersistentPath))
+        {
+            return true;
+        }
+
+        try
+        {
+            UpdateMarker.Set(PersistentPath, (serverHotUpdateConfig ?? new HotUpdateConfig()).ToJson(indented: false));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ShowStorageProblem("the update marker cannot be written; nothing was changed", ex, () => StartTask(DownloadAllNeedDownloadAssets_IE()));
+            return false;
+        }
     }
 
     /// <summary>
@@ -90,7 +117,6 @@ public sealed partial class GameEntry
         RetryCounts = fileDownloadRetryTime,
         StartArchiveJob = (url, path, size, success, failure) => Download.Instance.DownloadArchive(
             url, path, size, Engine.GetService<LauncherSettings>()?.ArchiveMemoryBudget ?? LauncherSettings.DefaultArchiveMemoryBudget, success, failure),
-        StartDeltaJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
         ReportDownloadFailure = ReportDownloadFailure,
     };
 
@@ -120,9 +146,11 @@ public sealed partial class GameEntry
     public IEnumerator OnAllAssetDownloadOver_IE()
     {
         var target = serverHotUpdateConfig ?? new HotUpdateConfig();
+        var digests = _aheadDigests;
+        _aheadDigests = null;
         SetProgressText("CHECKFILECORRECTNESS");
 
-        var verification = new FolderVerification(Engine.Log, PersistentPath, streamingHotUpdateConfig);
+        var verification = new FolderVerification(Engine.Log, PersistentPath, streamingHotUpdateConfig, digests);
         yield return verification.Run(target);
         foreach (var damaged in verification.Damaged)
         {
@@ -184,6 +212,10 @@ public sealed partial class GameEntry
         SendFinish(success: true, needUpdate: needHotUpdate);
     }
 
+    // Every file the target lists, in the persistent folder.
+    private string[] ListedFiles(HotUpdateConfig target) =>
+        [.. ReleaseCheck.Folders(target).SelectMany(f => f.Files.Select(file => Path.Combine(PersistentPath, f.Folder, file.fileName)))];
+
     private void QueueAgain(string assetName)
     {
         if (allServerDatas.TryGetValue(assetName, out var data))
@@ -196,6 +228,7 @@ public sealed partial class GameEntry
     private void OnArchiveDownloaded(string assetName, DownloadedArchive bytes, string folder)
     {
         var log = Engine.Log;
+        var mainThread = Engine.MainThread;
         var password = ArchivePassword;
         log.Info(string.Format(CultureInfo.InvariantCulture, "[GameEntry]: {0}下载到的数据长度为：{1}", assetName, bytes.Length));
         ThreadPool.QueueUserWorkItem(_ =>
@@ -214,6 +247,7 @@ public sealed partial class GameEntry
             finally
             {
                 Interlocked.Decrement(ref needDownloadAmount);
+                mainThread.Wake();
             }
         });
     }

@@ -22,7 +22,14 @@ public sealed class HeadlessIdleTests
         { "real seconds", false },
         { "a nested task that waits seconds", false },
         { "game seconds while time stands still", false },
+        { "a poll", false },
+        { "a running worker", false },
+        { "an ended worker", true },
+        { "a poll on a running worker", false },
+        { "a poll on an ended worker", true },
     };
+
+    private static readonly Task Running = new TaskCompletionSource().Task;
 
     private static IEnumerator Wait(string what)
     {
@@ -37,6 +44,11 @@ public sealed class HeadlessIdleTests
                 case "game seconds" or "game seconds while time stands still": yield return new WaitForSeconds(30); break;
                 case "real seconds": yield return new WaitForRealSeconds(30); break;
                 case "a nested task that waits seconds": yield return Wait("real seconds"); break;
+                case "a poll": yield return WaitForPoll.Instance; break;
+                case "a running worker": yield return new WaitForWorker(Running); break;
+                case "an ended worker": yield return new WaitForWorker(Task.CompletedTask); break;
+                case "a poll on a running worker": yield return new WaitForPoll(new WaitForWorker(Running)); break;
+                case "a poll on an ended worker": yield return new WaitForPoll(new WaitForWorker(Task.CompletedTask)); break;
             }
         }
     }
