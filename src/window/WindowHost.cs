@@ -305,7 +305,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             {
                 Raylib.EndDrawing();
                 _pump.Collect();
-                _lastPresent = _clock.Elapsed - _presentStart;
+                // Bounded: a slow present (a capture written, a stalled machine) must not slow the frames after it.
+                var cap = TargetFps > 0 ? TimeSpan.FromSeconds(0.5 / TargetFps) : TimeSpan.Zero;
+                var took = _clock.Elapsed - _presentStart;
+                _lastPresent = took < cap ? took : cap;
             }
             else
             {
