@@ -42,7 +42,8 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   done
   sleep 1
 fi
-# Publishing tests talk to a local S3-compatible server; without one they skip and say so. It gets a free
+# Publishing tests talk to a local S3-compatible server; they skip only with GAMESHELL_SKIP_S3=1 and fail, saying
+# why, when the server they expect does not answer. It gets a free
 # port and a private folder (S3LOCAL_PORT and S3LOCAL_DIR override them), so runs at once never share one.
 s3_started=
 if [ "${GAMESHELL_SKIP_S3:-}" != 1 ]; then
@@ -51,7 +52,7 @@ if [ "${GAMESHELL_SKIP_S3:-}" != 1 ]; then
     export S3LOCAL_PORT S3LOCAL_DIR
     [ "$S3LOCAL_STARTED" = 1 ] && s3_started=1
   else
-    echo "test.sh: the local S3 server could not be started; the S3 publishing tests will skip"
+    echo "test.sh: the local S3 server could not be started; the S3 tests will fail (GAMESHELL_SKIP_S3=1 leaves them out)"
   fi
 fi
 

@@ -128,7 +128,7 @@ public sealed class BrowserTests
     private static IWebElement Wait(IWebDriver browser, By by) =>
         new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(by).FirstOrDefault(e => e.Displayed));
 
-    private static void Shot(ITakesScreenshot browser, string name)
+    private static void Shot(ChromeDriver browser, string name)
     {
         Directory.CreateDirectory(Artifacts);
         browser.GetScreenshot().SaveAsFile(Path.Combine(Artifacts, name + ".png"));

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Amazon.S3.Model;
 using GameShell.PatchServer;
 using GameShell.PatchServer.Bucket;
-using GameShell.PatchServer.Tests.Bucket;
 using GameShell.ReleaseConsole.Auth;
 
 namespace GameShell.ReleaseConsole.Tests;
@@ -65,24 +64,10 @@ public sealed class BucketConsoleTests
         await Act(new() { ["action"] = "stage", ["release"] = "3", ["percent"] = "50" });
         string page = await client.GetStringAsync(new Uri(console.Url, "/channels/" + ConsoleRig.Channel));
         Assert.Contains("release 2 for every player, release 3 for 50% of players", WebUtility.HtmlDecode(page), StringComparison.Ordinal);
-        Assert.True(await Eventually(async () => (await Answers()).Count(v => v == 3) is > 20 and < 80), "the service never answered release 3 to about half the devices");
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(10), async () => (await Answers()).Count(v => v == 3) is > 20 and < 80, TimeSpan.FromMilliseconds(100)), "the service never answered release 3 to about half the devices");
 
         await Act(new() { ["action"] = "rollback" });
-        Assert.True(await Eventually(async () => (await Answers()).All(v => v == 2)), "the service kept answering release 3 after the rollback");
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(10), async () => (await Answers()).All(v => v == 2), TimeSpan.FromMilliseconds(100)), "the service kept answering release 3 after the rollback");
         Assert.Equal(2, console.Audit.Newest(10).Count);
-    }
-
-    private static async Task<bool> Eventually(Func<Task<bool>> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            if (await condition())
-            {
-                return true;
-            }
-            await Task.Delay(100);
-        }
-        return false;
     }
 }

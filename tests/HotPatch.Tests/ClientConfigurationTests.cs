@@ -7,6 +7,8 @@ namespace GameShell.HotPatch.Tests;
 /// <summary>Each engine has its own hot-patch hosts and keys, set once at start-up.</summary>
 public sealed class ClientConfigurationTests
 {
+    private static readonly string[] OwnProductionHosts = ["https://a-production.example.test", "https://b-production.example.test"];
+
     private static HotPatchSettings Hosts(string name) => new()
     {
         ProductionHost = "https://" + name + "-production.example.test",
@@ -62,7 +64,7 @@ public sealed class ClientConfigurationTests
         var b = Task.Run(() => Run("b"));
 
         string?[] hosts = await Task.WhenAll(a, b);
-        Assert.Equal(new[] { "https://a-production.example.test", "https://b-production.example.test" }, hosts);
+        Assert.Equal(OwnProductionHosts, hosts);
     }
 
     [Theory]

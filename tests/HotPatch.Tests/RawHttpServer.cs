@@ -29,7 +29,7 @@ internal sealed class RawHttpServer : IDisposable
         _body = body;
         _certificate = selfSignedTls ? SelfSigned() : null;
         _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
+        _ = TcpAcceptLoop.RunAsync(_listener, ServeAsync, _stop.Token);
     }
 
     public string Origin => (_certificate is null ? "http" : "https") + "://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -55,24 +55,6 @@ internal sealed class RawHttpServer : IDisposable
         request.CertificateExtensions.Add(names.Build());
         using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
         return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => ServeAsync(client));
-        }
     }
 
     private async Task ServeAsync(TcpClient client)

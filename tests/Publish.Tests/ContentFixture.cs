@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Records;
 
@@ -67,15 +66,8 @@ internal sealed class ContentFixture : IDisposable
 
     public static (int Code, string Output) Run(string file, params string[] args)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output);
+        var result = ChildProcess.Run(file, args, timeout: Timeout.InfiniteTimeSpan);
+        return (result.ExitCode, result.Stdout + result.Stderr);
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);

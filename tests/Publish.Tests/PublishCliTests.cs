@@ -1,6 +1,5 @@
 using GameShell.Publish.Cli;
 using GameShell.Publish.Packing;
-using Spectre.Console;
 
 namespace GameShell.Publish.Tests;
 
@@ -9,14 +8,7 @@ public sealed class PublishCliTests
     internal static (int Code, string Output) Run(Dictionary<string, string> environment, string stdin, params string[] args)
     {
         var output = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-            Out = new AnsiConsoleOutput(output),
-        });
-        console.Profile.Width = 200;
+        var console = PlainConsole.Create(output);
         var cli = new PublishCli(console, name => environment.GetValueOrDefault(name), new StringReader(stdin), new FrameworkArchiveWriter());
         int code = cli.Run(args, output, output);
         return (code, output.ToString());

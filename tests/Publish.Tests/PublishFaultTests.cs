@@ -188,19 +188,7 @@ public sealed class PublishFaultTests
         File.WriteAllBytes(path, bytes);
     }
 
-    private static async Task<string> NewBucketAsync(AmazonS3Client admin)
-    {
-        string bucket = "gameshell-" + Guid.NewGuid().ToString("N")[..12];
-        await admin.PutBucketAsync(new PutBucketRequest { BucketName = bucket });
-        return bucket;
-    }
+    private static Task<string> NewBucketAsync(AmazonS3Client admin) => S3LocalBuckets.NewAsync(admin, "gameshell-");
 
-    private static AmazonS3Client Admin() => new(new BasicAWSCredentials(S3Local.AccessKey, S3Local.SecretKey), new AmazonS3Config
-    {
-        ServiceURL = S3Local.Endpoint,
-        ForcePathStyle = true,
-        AuthenticationRegion = "us-east-1",
-        RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-        ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-    });
+    private static AmazonS3Client Admin() => S3LocalBuckets.Admin();
 }

@@ -16,21 +16,9 @@ public sealed class S3PublisherTests
         SecretKey = secret ?? S3Local.SecretKey,
     };
 
-    private static async Task<string> NewBucketAsync(AmazonS3Client admin)
-    {
-        string bucket = "gameshell-" + Guid.NewGuid().ToString("N")[..12];
-        await admin.PutBucketAsync(new PutBucketRequest { BucketName = bucket });
-        return bucket;
-    }
+    private static Task<string> NewBucketAsync(AmazonS3Client admin) => S3LocalBuckets.NewAsync(admin, "gameshell-");
 
-    private static AmazonS3Client Admin() => new(new BasicAWSCredentials(S3Local.AccessKey, S3Local.SecretKey), new AmazonS3Config
-    {
-        ServiceURL = S3Local.Endpoint,
-        ForcePathStyle = true,
-        AuthenticationRegion = "us-east-1",
-        RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-        ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-    });
+    private static AmazonS3Client Admin() => S3LocalBuckets.Admin();
 
     [S3LocalFact]
     public async Task Archives_uploaded_with_the_right_keys_are_served_to_plain_head_and_ranged_get()

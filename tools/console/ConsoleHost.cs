@@ -33,11 +33,13 @@ public sealed class ConsoleHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly IConsoleStore _store;
+    private readonly ReleaseActions _actions;
 
-    private ConsoleHost(WebApplication app, IConsoleStore store, Uri url, MetricsScraper scraper, AuditLog audit)
+    private ConsoleHost(WebApplication app, IConsoleStore store, ReleaseActions actions, Uri url, MetricsScraper scraper, AuditLog audit)
     {
         _app = app;
         _store = store;
+        _actions = actions;
         Url = url;
         Scraper = scraper;
         Audit = audit;
@@ -93,7 +95,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         {
             scraper.Start(options.ScrapeInterval);
         }
-        return new ConsoleHost(app, store, url, scraper, audit);
+        return new ConsoleHost(app, store, actions, url, scraper, audit);
     }
 
     /// <summary>Stops the listener and the metrics reader.</summary>
@@ -102,6 +104,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         await Scraper.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _actions.Dispose();
         _store.Dispose();
     }
 
@@ -136,7 +139,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             {
                 Sessions.Close(c.Request.Cookies[SessionCookie]);
                 c.Response.Cookies.Delete(SessionCookie);
-                Log.LogInformation("console: {Name} logged out", session.Name);
+                ConsoleLog.LoggedOut(Log, session.Name);
                 return Task.FromResult(Results.Redirect("/login", preserveMethod: false));
             })));
             app.MapGet("/", (Delegate)((HttpContext c) => Viewed(c, async session => Results.Content(SimplePages.Overview(await Catalog.ReadIndexAsync(c.RequestAborted), session.Name, session.AntiForgery), "text/html; charset=utf-8"))));
@@ -146,7 +149,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             app.MapGet("/metrics", Metrics);
         }
 
-        private IResult LoginForm(HttpContext context, string? message, int status)
+        private static IResult LoginForm(HttpContext context, string? message, int status)
         {
             string nonce = SessionStore.NewSecret();
             context.Response.Cookies.Append(LoginCookie, nonce, Cookie(TimeSpan.FromMinutes(30)));
@@ -158,26 +161,26 @@ public sealed class ConsoleHost : IAsyncDisposable
             string address = Address(context);
             if (!Throttle.Allows(address))
             {
-                Log.LogWarning("console: login from {Address} refused: too many failed logins", address);
+                ConsoleLog.TooManyLogins(Log, address);
                 return LoginForm(context, "Too many failed logins from this address; wait a minute and try again.", StatusCodes.Status429TooManyRequests);
             }
             var form = await ReadFormAsync(context);
             if (form is null || !SameOrigin(context) || !Equal(form["nonce"], context.Request.Cookies[LoginCookie]))
             {
-                Log.LogWarning("console: login from {Address} refused: the form's anti-forgery value is missing or wrong", address);
+                ConsoleLog.LoginFormForged(Log, address);
                 return LoginForm(context, "The login form has expired; try again.", StatusCodes.Status403Forbidden);
             }
             string? name = Options.Tokens.Match(form["token"]);
             if (name is null)
             {
                 Throttle.Failed(address);
-                Log.LogWarning("console: failed login from {Address}", address);
+                ConsoleLog.LoginFailed(Log, address);
                 return LoginForm(context, "That token is not a console token.", StatusCodes.Status401Unauthorized);
             }
             var (cookie, _) = Sessions.Open(name);
             context.Response.Cookies.Append(SessionCookie, cookie, Cookie(null));
             context.Response.Cookies.Delete(LoginCookie);
-            Log.LogInformation("console: {Name} logged in from {Address}", name, address);
+            ConsoleLog.LoggedIn(Log, name, address);
             return Results.Redirect("/", preserveMethod: false);
         }
 
@@ -189,7 +192,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             {
                 if (context.Request.Cookies.ContainsKey(SessionCookie))
                 {
-                    Log.LogWarning("console: {Path} from {Address} with an unknown or expired session", context.Request.Path, Address(context));
+                    ConsoleLog.UnknownSession(Log, context.Request.Path, Address(context));
                     return LoginForm(context, "Your session has expired or is not valid; log in again.", StatusCodes.Status401Unauthorized);
                 }
                 return Results.Redirect("/login", preserveMethod: false);
@@ -198,7 +201,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             {
                 return await page(session);
             }
-            catch (ConsoleRefusal refusal)
+            catch (ConsoleRefusalException refusal)
             {
                 return Refused(refusal, session);
             }
@@ -211,22 +214,22 @@ public sealed class ConsoleHost : IAsyncDisposable
             var session = Sessions.Find(context.Request.Cookies[SessionCookie]);
             if (session is null)
             {
-                Log.LogWarning("console: {Method} {Path} from {Address} refused: no valid session", context.Request.Method, context.Request.Path, address);
+                ConsoleLog.NoSession(Log, context.Request.Method, context.Request.Path, address);
                 return Results.Content(SimplePages.Message("Not logged in", "Your session has expired or is not valid; log in again. Nothing was changed."), "text/html; charset=utf-8", Encoding.UTF8, StatusCodes.Status401Unauthorized);
             }
             var form = await ReadFormAsync(context);
             if (form is null || !SameOrigin(context) || !Equal(form["csrf"], session.AntiForgery))
             {
-                Log.LogWarning("console: {Method} {Path} by {Name} from {Address} refused: anti-forgery check failed", context.Request.Method, context.Request.Path, session.Name, address);
+                ConsoleLog.ActionForged(Log, context.Request.Method, context.Request.Path, session.Name, address);
                 return Results.Content(SimplePages.Message("Refused", "The request did not come from this console's own page (anti-forgery check failed). Nothing was changed.", session.Name, session.AntiForgery), "text/html; charset=utf-8", Encoding.UTF8, StatusCodes.Status403Forbidden);
             }
             try
             {
                 return await act(session);
             }
-            catch (ConsoleRefusal refusal)
+            catch (ConsoleRefusalException refusal)
             {
-                Log.LogWarning("console: {Path} by {Name} refused: {Message}", context.Request.Path, session.Name, refusal.Message);
+                ConsoleLog.ActionRefused(Log, context.Request.Path, session.Name, refusal.Message);
                 return Refused(refusal, session);
             }
         }
@@ -268,9 +271,10 @@ public sealed class ConsoleHost : IAsyncDisposable
                 return Results.Content(SimplePages.Confirm(action, before, after, session.Name, session.AntiForgery), "text/html; charset=utf-8");
             }
             var (was, now) = await Actions.ApplyAsync(action, context.RequestAborted);
-            Audit.Append(new AuditEntry(Options.Clock.GetUtcNow(), session.Name, action.Describe(), channel, was.Describe(), now.Describe()));
-            Log.LogInformation("console: {Name}: {Action} ({Before} → {After})", session.Name, action.Describe(), was.Describe(), now.Describe());
-            Flashes[session] = ("Done: " + action.Describe() + ". Devices now get " + now.Describe() + ".", false);
+            string done = action.Describe(), wasText = was.Describe(), nowText = now.Describe();
+            Audit.Append(new AuditEntry(Options.Clock.GetUtcNow(), session.Name, done, channel, wasText, nowText));
+            ConsoleLog.ActionDone(Log, session.Name, done, wasText, nowText);
+            Flashes[session] = ("Done: " + done + ". Devices now get " + nowText + ".", false);
             return Results.Redirect("/channels/" + Uri.EscapeDataString(channel), preserveMethod: false);
         }
 
@@ -280,7 +284,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             string? bearer = context.Request.Headers.Authorization.ToString() is { } h && h.StartsWith("Bearer ", StringComparison.Ordinal) ? h["Bearer ".Length..] : null;
             if (session is null && Options.Tokens.Match(bearer) is null)
             {
-                Log.LogWarning("console: /metrics from {Address} refused: no session or token", Address(context));
+                ConsoleLog.MetricsRefused(Log, Address(context));
                 return Results.Text("log in or send a console token as a bearer token\n", "text/plain; charset=utf-8", Encoding.UTF8, StatusCodes.Status401Unauthorized);
             }
             var text = new StringBuilder();
@@ -297,7 +301,7 @@ public sealed class ConsoleHost : IAsyncDisposable
             return Results.Text(text.ToString(), PrometheusText.ContentType);
         }
 
-        private IResult Refused(ConsoleRefusal refusal, ConsoleSession session) =>
+        private static IResult Refused(ConsoleRefusalException refusal, ConsoleSession session) =>
             Results.Content(SimplePages.Message("Refused", refusal.Message + " Nothing was changed.", session.Name, session.AntiForgery), "text/html; charset=utf-8", Encoding.UTF8, refusal.Status);
 
         private static async Task<IFormCollection?> ReadFormAsync(HttpContext context)

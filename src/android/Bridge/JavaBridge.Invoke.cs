@@ -27,14 +27,14 @@ public sealed partial class JavaBridge
         return handle;
     }
 
-    private bool Matches(IReadOnlyList<JavaType> parameters, IReadOnlyList<JavaValue> args)
+    private bool Matches(IReadOnlyList<JavaType> parameters, JavaValue[] args)
     {
-        if (parameters.Count != args.Count)
+        if (parameters.Count != args.Length)
         {
             return false;
         }
 
-        for (var i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Length; i++)
         {
             if (!parameters[i].Accepts(args[i], _registry))
             {

@@ -3,6 +3,7 @@ namespace Bramble.Android;
 /// <summary>Full dotted names of the Java classes the bridge carries.</summary>
 public static class JavaClasses
 {
+#pragma warning disable CA1720 // Named after the Java types they stand for.
     /// <summary>"java.lang.Object".</summary>
     public const string Object = "java.lang.Object";
 
@@ -11,6 +12,7 @@ public static class JavaClasses
 
     /// <summary>"java.lang.Integer".</summary>
     public const string Integer = "java.lang.Integer";
+#pragma warning restore CA1720
 
     /// <summary>"java.lang.Class".</summary>
     public const string Class = "java.lang.Class";

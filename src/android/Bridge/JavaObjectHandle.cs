@@ -16,9 +16,11 @@ public sealed class JavaObjectHandle
     /// <summary>Whether the handle was released.</summary>
     public bool IsReleased { get; internal set; }
 
+#pragma warning disable CA1720 // The Java object, in the bridge's words for it.
     /// <summary>The Java object, for inspection by tests.</summary>
     /// <exception cref="InvalidOperationException">The handle was released.</exception>
     public JavaObject Object => IsReleased ? throw new InvalidOperationException("The handle of " + _target.Describe() + " was released.") : _target;
+#pragma warning restore CA1720
 
     internal JavaObject Target => _target;
 

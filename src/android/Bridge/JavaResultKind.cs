@@ -9,6 +9,7 @@ public enum JavaResultKind
     /// <summary>A Java <c>boolean</c>.</summary>
     Boolean,
 
+#pragma warning disable CA1720 // Named after the Java types they stand for.
     /// <summary>A Java <c>int</c>.</summary>
     Int,
 
@@ -23,4 +24,5 @@ public enum JavaResultKind
 
     /// <summary>An object reference, possibly null.</summary>
     Object,
+#pragma warning restore CA1720
 }

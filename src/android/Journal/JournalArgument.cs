@@ -49,6 +49,7 @@ public sealed class JournalArgument
     /// <summary>The class of an object argument, or the class of a <c>java.lang.Class</c> argument.</summary>
     public string? ClassName { get; }
 
+#pragma warning disable CA1720 // The Java object, in the bridge's words for it.
     /// <summary>The object of an object argument (live: it may have changed since the call).</summary>
     public JavaObject? Object { get; }
 
@@ -60,6 +61,7 @@ public sealed class JournalArgument
     internal void WriteJson(System.Text.Json.Utf8JsonWriter w, bool secret)
     {
         w.WriteStartObject();
+#pragma warning restore CA1720
         w.WriteString("kind", Kind.ToString());
         if (ClassName is not null && Kind == JavaKind.Object)
         {

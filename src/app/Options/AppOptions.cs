@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace GameShell.App.Options;
 
 /// <summary>The app's command line. These options are a stable interface for scripts; the README lists them.</summary>
@@ -33,119 +31,88 @@ public sealed class AppOptions
         8 the persistent data folder cannot be used
         """;
 
-    private static readonly string[] NetworkKinds = ["lan", "carrier", "none"];
-    private static readonly string[] StartKinds = ["launcher", "bench", "demo"];
-
     /// <summary>--headless.</summary>
-    public bool Headless { get; private set; }
+    public bool Headless { get; private init; }
 
     /// <summary>--persistent-dir.</summary>
-    public string? PersistentDir { get; private set; }
+    public string? PersistentDir { get; private init; }
 
     /// <summary>--package.</summary>
-    public string? Package { get; private set; }
+    public string? Package { get; private init; }
 
     /// <summary>--settings.</summary>
-    public string? SettingsFile { get; private set; }
+    public string? SettingsFile { get; private init; }
 
     /// <summary>--log.</summary>
-    public string? LogFile { get; private set; }
+    public string? LogFile { get; private init; }
 
     /// <summary>--sdk-journal.</summary>
-    public string? SdkJournal { get; private set; }
+    public string? SdkJournal { get; private init; }
 
     /// <summary>--sdk-profile.</summary>
-    public string? SdkProfile { get; private set; }
+    public string? SdkProfile { get; private init; }
 
     /// <summary>--network: lan, carrier or none.</summary>
-    public string? Network { get; private set; }
+    public string? Network { get; private init; }
 
     /// <summary>--free-mb.</summary>
-    public long? FreeMb { get; private set; }
+    public long? FreeMb { get; private init; }
 
     /// <summary>--language.</summary>
-    public string? Language { get; private set; }
+    public string? Language { get; private init; }
 
     /// <summary>--press: button text keys, in the order the dialogs come.</summary>
-    public IReadOnlyList<string> Press { get; private set; } = [];
+    public IReadOnlyList<string> Press { get; private init; } = [];
 
     /// <summary>--start: launcher, bench or demo.</summary>
-    public string Start { get; private set; } = "launcher";
+    public string Start { get; private init; } = "launcher";
 
     /// <summary>--press-button: labels of bench or demo buttons, in the order they are pressed.</summary>
-    public IReadOnlyList<string> PressButtons { get; private set; } = [];
+    public IReadOnlyList<string> PressButtons { get; private init; } = [];
 
     /// <summary>--exit-after-gamestart.</summary>
-    public bool ExitAfterGameStart { get; private set; }
+    public bool ExitAfterGameStart { get; private init; }
 
     /// <summary>--max-seconds.</summary>
-    public double? MaxSeconds { get; private set; }
+    public double? MaxSeconds { get; private init; }
 
     /// <summary>--frame-stats.</summary>
-    public string? FrameStats { get; private set; }
+    public string? FrameStats { get; private init; }
 
     /// <summary>--help.</summary>
-    public bool Help { get; private set; }
+    public bool Help { get; private init; }
 
     /// <summary>Reads the command line.</summary>
     /// <exception cref="OptionsException">An unknown option, a missing or bad value; the message names the option.</exception>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
+        var line = new AppCommandLine();
+        var (result, error) = line.Parse(args);
+        if (error is not null)
         {
-            var name = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new OptionsException("option " + name + " needs a value");
-                }
-
-                return args[++i];
-            }
-
-            switch (name)
-            {
-                case "--headless": o.Headless = true; break;
-                case "--persistent-dir": o.PersistentDir = Value(); break;
-                case "--package": o.Package = Value(); break;
-                case "--settings": o.SettingsFile = Value(); break;
-                case "--log": o.LogFile = Value(); break;
-                case "--sdk-journal": o.SdkJournal = Value(); break;
-                case "--sdk-profile": o.SdkProfile = Value(); break;
-                case "--network":
-                    o.Network = Value();
-                    if (!NetworkKinds.Contains(o.Network))
-                    {
-                        throw new OptionsException("option --network takes lan, carrier or none, not '" + o.Network + "'");
-                    }
-
-                    break;
-                case "--free-mb": o.FreeMb = ParseCount(name, Value()); break;
-                case "--language": o.Language = Value(); break;
-                case "--press":
-                    o.Press = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    break;
-                case "--start":
-                    o.Start = Value();
-                    if (!StartKinds.Contains(o.Start))
-                    {
-                        throw new OptionsException("option --start takes launcher, bench or demo, not '" + o.Start + "'");
-                    }
-
-                    break;
-                case "--press-button":
-                    o.PressButtons = Value().Split(',', StringSplitOptions.RemoveEmptyEntries);
-                    break;
-                case "--exit-after-gamestart": o.ExitAfterGameStart = true; break;
-                case "--max-seconds": o.MaxSeconds = ParseCount(name, Value()); break;
-                case "--frame-stats": o.FrameStats = Value(); break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new OptionsException("unknown option '" + name + "'");
-            }
+            throw new OptionsException(error);
         }
 
+        var o = new AppOptions
+        {
+            Headless = result.GetValue(line.Headless),
+            PersistentDir = result.GetValue(line.PersistentDir),
+            Package = result.GetValue(line.Package),
+            SettingsFile = result.GetValue(line.Settings),
+            LogFile = result.GetValue(line.Log),
+            SdkJournal = result.GetValue(line.SdkJournal),
+            SdkProfile = result.GetValue(line.SdkProfile),
+            Network = result.GetValue(line.Network),
+            FreeMb = result.GetValue(line.FreeMb),
+            Language = result.GetValue(line.Language),
+            Press = result.GetValue(line.Press)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+            Start = result.GetValue(line.Start) ?? "launcher",
+            PressButtons = result.GetValue(line.PressButton)?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [],
+            ExitAfterGameStart = result.GetValue(line.ExitAfterGameStart),
+            MaxSeconds = result.GetValue(line.MaxSeconds),
+            FrameStats = result.GetValue(line.FrameStats),
+            Help = result.GetValue(line.Help) || AppCommandLine.ShortHelp(result),
+        };
         if (o.PressButtons.Count > 0 && o.Start == "launcher")
         {
             throw new OptionsException("option --press-button presses bench or demo buttons: add --start bench or --start demo");
@@ -153,9 +120,4 @@ public sealed class AppOptions
 
         return o;
     }
-
-    private static long ParseCount(string name, string value) =>
-        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : throw new OptionsException("option " + name + " takes a whole number, not '" + value + "'");
 }

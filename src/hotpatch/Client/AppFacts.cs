@@ -4,6 +4,7 @@ namespace GameShell.HotPatch;
 [Serializable]
 public abstract class AppFacts
 {
+#pragma warning disable CA1051 // Wire records: public fields named as the query's JSON members.
     /// <summary>The edition's channel code.</summary>
     public string gameId;
 
@@ -21,6 +22,7 @@ public abstract class AppFacts
 
     /// <summary>The app's distributor.</summary>
     public string distributor;
+#pragma warning restore CA1051
 
     /// <summary>Creates the record with its six values in order.</summary>
     protected AppFacts(string gameId, string pn, string os, string puid, string pnVersion, string distributor)

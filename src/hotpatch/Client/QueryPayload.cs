@@ -4,6 +4,7 @@ namespace GameShell.HotPatch;
 [Serializable]
 public abstract class QueryPayload
 {
+#pragma warning disable CA1051 // Wire records: public fields named as the query's JSON members.
     /// <summary>The complete text of the service's content version file.</summary>
     public string content = string.Empty;
 
@@ -12,4 +13,5 @@ public abstract class QueryPayload
 
     /// <summary>The studio's release statement for the record, when the service carries one; empty otherwise.</summary>
     public string statement = string.Empty;
+#pragma warning restore CA1051
 }

@@ -4,6 +4,7 @@ namespace GameShell.HotPatch;
 [Serializable]
 public abstract class QueryRequest
 {
+#pragma warning disable CA1051 // Wire records: public fields named as the query's JSON members.
     /// <summary>Current time in whole seconds since 1970-01-01 00:00 UTC.</summary>
     public int timestamp;
 
@@ -27,6 +28,7 @@ public abstract class QueryRequest
 
     /// <summary>The app package identifier.</summary>
     public string pn = string.Empty;
+#pragma warning restore CA1051
 
     /// <summary>The body as compact JSON text; a missing text is written as an empty string.</summary>
     public string ToJson() => HotPatchWire.WriteRequest(timestamp, os, gameId, puid, pnVersion, gameVresion, distributor, pn);

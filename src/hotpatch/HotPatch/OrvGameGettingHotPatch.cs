@@ -15,8 +15,10 @@ public sealed class OrvGameGettingHotPatch : Singleton<OrvGameGettingHotPatch>
     private static readonly HotPatchClient<EnvInfo, BaseInfo, HotPatchResp, ApiError, State> Client =
         new(EnvironmentTable.Launcher, (cgi, host, secret) => new(cgi, host, secret), (a, b, c, d, e, f) => new(a, b, c, d, e, f));
 
+#pragma warning disable CA1707 // The client's required name.
     /// <summary>The test host; every debug query goes there.</summary>
     public static string TEST_HOST => Client.Config.Settings.TestHost;
+#pragma warning restore CA1707
 
     internal static EnvInfo[] envInfos => Client.Config.EnvInfos;
 

@@ -14,8 +14,10 @@ public static class OrvGameGettingHotPatch
     private static readonly HotPatchClient<EnvInfo, BaseInfo, HotPatchResp, ApiError, State> Client =
         new(EnvironmentTable.Initial, (cgi, host, secret) => new(cgi, host, secret), (a, b, c, d, e, f) => new(a, b, c, d, e, f));
 
+#pragma warning disable CA1707 // The client's required name.
     /// <inheritdoc cref="OrvGameHotPatchNS.OrvGameGettingHotPatch.TEST_HOST"/>
     public static string TEST_HOST => Client.Config.Settings.TestHost;
+#pragma warning restore CA1707
 
     internal static EnvInfo[] envInfos => Client.Config.EnvInfos;
 

@@ -27,7 +27,7 @@ public sealed record ReleaseStatement
     public required long Expires { get; init; }
 
     /// <summary>The signed body text exactly as it was signed.</summary>
-    public required string Signed { get; init; }
+    public required string SignedText { get; init; }
 
     /// <summary>Id of the key that signed it (<see cref="StatementKey.IdOf"/>).</summary>
     public required string KeyId { get; init; }

@@ -138,7 +138,7 @@ public static class ReleaseStatementJson
                 RecordSha256 = digest,
                 Made = made,
                 Expires = expires,
-                Signed = signed,
+                SignedText = signed,
                 KeyId = keyId,
                 Signature = signature,
             };

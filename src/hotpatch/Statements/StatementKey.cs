@@ -84,6 +84,6 @@ public sealed class StatementKey
         ArgumentNullException.ThrowIfNull(statement);
         using var ecdsa = ECDsa.Create();
         ecdsa.ImportSubjectPublicKeyInfo(_subjectPublicKeyInfo, out _);
-        return ecdsa.VerifyData(Encoding.UTF8.GetBytes(statement.Signed), statement.Signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return ecdsa.VerifyData(Encoding.UTF8.GetBytes(statement.SignedText), statement.Signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 }

@@ -10,6 +10,12 @@ namespace GameShell.Launcher;
 /// <param name="ChangedBytes">Sizes of the installed files the target lists with another digest (the files the delta patches or replaces).</param>
 public sealed record DeltaBase(string AssetName, AssetDelta Delta, string? Problem, long ChangedBytes)
 {
+    /// <summary>
+    /// Whether the folder, failing the installed record, holds exactly the target's files: an earlier run switched
+    /// them in and was killed before its commit. The folder is kept and nothing is downloaded for it.
+    /// </summary>
+    public bool HoldsTarget { get; init; }
+
     /// <summary>Whether the archive's update downloads this delta.</summary>
     public bool IsSound => Problem is null;
 

@@ -52,7 +52,8 @@ public sealed class DeltaBases
     {
         var folder = Path.Combine(persistentPath, archive.FolderName);
         var installedFiles = DeltaChoice.InstalledFiles(installed, archive.FolderName) ?? [];
-        var targetDigests = (DeltaChoice.InstalledFiles(target, archive.FolderName) ?? [])
+        var targetFiles = DeltaChoice.InstalledFiles(target, archive.FolderName) ?? [];
+        var targetDigests = targetFiles
             .GroupBy(f => f.Path, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.First().Md5, StringComparer.Ordinal);
         long changed = 0;
@@ -73,6 +74,9 @@ public sealed class DeltaBases
             problem = "the check failed: " + ex.Message;
         }
 
-        return new DeltaBase(archive.AssetName, delta, problem, problem is null ? changed : 0);
+        return new DeltaBase(archive.AssetName, delta, problem, problem is null ? changed : 0)
+        {
+            HoldsTarget = problem is not null && targetFiles.Count > 0 && DeltaChoice.HoldsExactly(folder, targetFiles),
+        };
     }
 }

@@ -78,5 +78,24 @@ public static class DeltaChoice
         return null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="folder"/> holds exactly <paramref name="files"/>: no other file, each with its digest.
+    /// Reads every file: a worker's call.
+    /// </summary>
+    public static bool HoldsExactly(string folder, IReadOnlyCollection<ExpectedFile> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        try
+        {
+            return Directory.Exists(folder)
+                && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Count() == files.Count
+                && FolderProblem(folder, files) is null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static bool IsDigest(string text) => text.Length == 32 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 }

@@ -5,11 +5,12 @@ using Framework.Inner;
 namespace GameShell.Launcher;
 
 /// <summary>
-/// The delta path of one archive: the delta downloaded (first host, then the backup host; the bytes must have the
-/// record's size and MD5), built from the installed folder in a staging folder on a worker and switched in. On
-/// success (<see cref="Applied"/>) the folder holds the target's files and the pass's digest check and commit follow
-/// as for a full archive; on any failure nothing of the installed folder was changed, the cause is logged and the
-/// caller downloads the full archive. A frame task on the main thread.
+/// The delta path of one archive: the delta downloaded (first host, then the backup host; in memory within the
+/// memory budget, otherwise into its partial file; it must have the record's size and MD5), built from the
+/// installed folder in a staging folder on a worker and switched in. On success (<see cref="Applied"/>) the folder
+/// holds the target's files and the pass's digest check and commit follow as for a full archive; on any failure
+/// nothing of the installed folder was changed, the cause is logged and the caller downloads the full archive. A
+/// frame task on the main thread.
 /// </summary>
 internal sealed class DeltaUpdate(PatchPassServices services, string password)
 {
@@ -35,12 +36,12 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         // Planning checked the installed folder; the applier checks every file it keeps or patches again.
         var received = new DeltaDownload();
         yield return DownloadDelta_IE(target, delta, received, isReTry: false);
-        if (received.Bytes is null)
+        if (received.Archive is null)
         {
             yield return DownloadDelta_IE(target, delta, received, isReTry: true);
         }
 
-        if (received.Bytes is not { } bytes)
+        if (received.Archive is not { } archive)
         {
             FallBack(target, "the delta could not be downloaded (" + received.Error + ")");
             yield break;
@@ -51,7 +52,8 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         {
             InstalledFolder = folder,
             InstalledFiles = installedFiles,
-            DeltaBytes = bytes,
+            DeltaBytes = archive.Bytes,
+            DeltaPath = archive.FilePath,
             Password = password,
             TargetFiles = targetFiles,
             StagingFolder = Path.Combine(staging, "build"),
@@ -60,7 +62,9 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
             ToVer = target.AssetVer,
         };
         services.Screen.ShowProgressKey("WAITINGASSETUNZIPOVER");
-        var apply = Task.Run(() => ApplyAndSwitch(request, staging, folder));
+        var persistent = services.PersistentPath;
+        var marker = goal.ToJson(indented: false);
+        var apply = Task.Run(() => ApplyAndSwitch(request, staging, folder, persistent, marker));
         while (!apply.IsCompleted)
         {
             yield return null;
@@ -99,8 +103,9 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         }
     }
 
-    // A worker's call: stale staging from an interrupted run is removed first; the switch follows a checked build.
-    private static (DeltaApplyResult? Result, string? Failure) ApplyAndSwitch(DeltaApplyRequest request, string staging, string folder)
+    // A worker's call: stale staging from an interrupted run is removed first; the switch follows a checked build
+    // and the update marker, so that a kill before it leaves the installed release as it was, one release.
+    private static (DeltaApplyResult? Result, string? Failure) ApplyAndSwitch(DeltaApplyRequest request, string staging, string folder, string persistent, string marker)
     {
         try
         {
@@ -120,6 +125,18 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         if (result.Failure is { } failure)
         {
             return (null, failure.Kind + (failure.FilePath is null ? string.Empty : " (" + failure.FilePath + ")") + ": " + failure.Message);
+        }
+
+        try
+        {
+            if (!UpdateMarker.IsSet(persistent))
+            {
+                UpdateMarker.Set(persistent, marker);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, "the update marker cannot be written: " + ex.Message);
         }
 
         try
@@ -144,7 +161,7 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
 
     private sealed class DeltaDownload
     {
-        public byte[]? Bytes;
+        public DownloadedArchive? Archive;
         public string Error = string.Empty;
     }
 
@@ -164,15 +181,16 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         DownloadProgressView.ShowStart(services, assetName, delta.DeltaSize);
         var partial = DeltaPartialPath(assetName);
         var over = false;
-        var job = services.StartDeltaJob(
+        DownloadedArchive? arrived = null;
+        into.Archive = null;
+        var job = services.StartArchiveJob(
             url,
             partial,
             delta.DeltaSize,
-            bytes =>
+            archive =>
             {
                 over = true;
-                into.Error = BytesProblem(bytes, delta) ?? string.Empty;
-                into.Bytes = into.Error.Length == 0 ? bytes : null;
+                arrived = archive;
             },
             (error, delete) =>
             {
@@ -197,20 +215,51 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
             yield return null;
         }
 
-        if (into.Bytes is null)
+        if (arrived is { } candidate)
+        {
+            // Hashing a delta of up to the memory budget, or a file of any size, is work for a worker.
+            var check = Task.Run(() => ArchiveProblem(candidate, delta));
+            while (!check.IsCompleted)
+            {
+                yield return null;
+            }
+
+            into.Error = check.IsCompletedSuccessfully
+                ? check.Result ?? string.Empty
+                : "the delta cannot be read: " + check.Exception?.GetBaseException().Message;
+            into.Archive = into.Error.Length == 0 ? candidate : null;
+        }
+
+        if (into.Archive is null)
         {
             services.Log.Error("[GameEntry]: the delta of " + assetName + " from " + url + " failed: " + into.Error);
         }
     }
 
-    private static string? BytesProblem(byte[] bytes, AssetDelta delta)
+    // The record's size and MD5, of the bytes in memory or of the complete partial file.
+    private static string? ArchiveProblem(DownloadedArchive archive, AssetDelta delta)
     {
-        if (bytes.LongLength != delta.DeltaSize)
+        if (archive.Length != delta.DeltaSize)
         {
-            return string.Format(CultureInfo.InvariantCulture, "the delta has {0} bytes, the record says {1}", bytes.LongLength, delta.DeltaSize);
+            return string.Format(CultureInfo.InvariantCulture, "the delta has {0} bytes, the record says {1}", archive.Length, delta.DeltaSize);
         }
 
-        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        string digest;
+        if (archive.Bytes is { } bytes)
+        {
+            digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        }
+        else
+        {
+            using var file = new FileStream(archive.FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            if (file.Length != delta.DeltaSize)
+            {
+                return string.Format(CultureInfo.InvariantCulture, "the delta has {0} bytes, the record says {1}", file.Length, delta.DeltaSize);
+            }
+
+            digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+        }
+
         return string.Equals(digest, delta.DeltaMD5, StringComparison.Ordinal) ? null : "the delta's MD5 is " + digest + ", the record says " + delta.DeltaMD5;
     }
 }

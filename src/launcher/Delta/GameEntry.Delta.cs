@@ -62,7 +62,11 @@ public sealed partial class GameEntry
 
         foreach (var (archive, _) in candidates)
         {
-            if (deltaBases.For(archive.AssetName)?.Problem is { } problem)
+            if (deltaBases.For(archive.AssetName) is { HoldsTarget: true })
+            {
+                Engine.Log.Info("[GameEntry]: " + archive.AssetName + " already holds the files of version " + archive.AssetVer + " (an interrupted update switched them in); nothing is downloaded for it.");
+            }
+            else if (deltaBases.For(archive.AssetName)?.Problem is { } problem)
             {
                 FallBack(archive, "the installed folder does not pass the installed record's digests (" + problem + ")");
             }
@@ -103,6 +107,20 @@ public sealed partial class GameEntry
         }
 
         return PatchPlanning.StorageMegabytes(Math.Max(0, downloadTotalSize - deltaDownload), deltaNeed);
+    }
+
+    // An archive whose folder planning found to be the target's already: the pass keeps it (once per run; a later
+    // pass of the run, after a failed digest check, downloads the full archive).
+    private bool KeepsSwitchedFolder(AssetHotUpdateData target)
+    {
+        if (deltaTried.Contains(target.AssetName) || deltaBases.For(target.AssetName) is not { HoldsTarget: true })
+        {
+            return false;
+        }
+
+        deltaTried.Add(target.AssetName);
+        Interlocked.Decrement(ref needDownloadAmount);
+        return true;
     }
 
     // The delta path of one archive of the pass; tried once per archive per run.

@@ -26,34 +26,33 @@ public sealed partial class GameEntry
     /// <summary>One download pass over the queued archives, then the wait for the unpacking and the verification.</summary>
     public IEnumerator DownloadAllNeedDownloadAssets_IE()
     {
-        if (downloadingAssets.Count > 0 && !UpdateMarker.IsSet(PersistentPath))
-        {
-            // From the first emptied folder until the commit, the folders may hold parts of two releases.
-            try
-            {
-                UpdateMarker.Set(PersistentPath, (serverHotUpdateConfig ?? new HotUpdateConfig()).ToJson(indented: false));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                ShowStorageProblem("the update marker cannot be written; nothing was changed", ex, () => StartTask(DownloadAllNeedDownloadAssets_IE()));
-                yield break;
-            }
-        }
-
         unzipFailures.Clear();
         Volatile.Write(ref needDownloadAmount, downloadingAssets.Count);
         while (downloadingAssets.Count > 0)
         {
             var next = downloadingAssets.Dequeue();
             var name = next.AssetName;
+            if (KeepsSwitchedFolder(next))
+            {
+                continue;
+            }
+
             if (DeltaFor(next, persistantHotUpdateConfig ?? new HotUpdateConfig()) is { } delta)
             {
+                // A delta changes the installed folder only at its switch, which sets the marker itself.
                 var update = new DeltaUpdate(PassServices, ArchivePassword);
                 yield return DeltaUpdate_IE(next, delta, update);
                 if (update.Applied)
                 {
                     continue;
                 }
+            }
+
+            if (!MarkUpdateStarted())
+            {
+                // Nothing of this archive was changed: the retried pass takes it again.
+                downloadingAssets.Enqueue(next);
+                yield break;
             }
 
             yield return DownloadSingleZipFile(next, (bytes, folder) => OnArchiveDownloaded(name, bytes, folder), false);
@@ -77,6 +76,27 @@ public sealed partial class GameEntry
         yield return OnAllAssetDownloadOver_IE();
     }
 
+    // From the first changed folder until the commit, the folders may hold parts of two releases: the marker says
+    // so. Set before a full archive empties its folder; false (with the storage dialog shown) when it cannot be.
+    private bool MarkUpdateStarted()
+    {
+        if (UpdateMarker.IsSet(PersistentPath))
+        {
+            return true;
+        }
+
+        try
+        {
+            UpdateMarker.Set(PersistentPath, (serverHotUpdateConfig ?? new HotUpdateConfig()).ToJson(indented: false));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ShowStorageProblem("the update marker cannot be written; nothing was changed", ex, () => StartTask(DownloadAllNeedDownloadAssets_IE()));
+            return false;
+        }
+    }
+
     /// <summary>
     /// Downloads one archive from the host the channel code selects; each failure waits for the player, whose "RETRY"
     /// tries the other host. The attempts run as one loop in this task.
@@ -96,7 +116,6 @@ public sealed partial class GameEntry
         RetryCounts = fileDownloadRetryTime,
         StartArchiveJob = (url, path, size, success, failure) => Download.Instance.DownloadArchive(
             url, path, size, Engine.GetService<LauncherSettings>()?.ArchiveMemoryBudget ?? LauncherSettings.DefaultArchiveMemoryBudget, success, failure),
-        StartDeltaJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
         ReportDownloadFailure = ReportDownloadFailure,
     };
 

@@ -53,12 +53,5 @@ public sealed partial class GameEntry : Component, IPatchScreen
     /// <summary>Version query: asks the hot-patch service for the target record.</summary>
     public partial void DownloadHotUpdateConfigLogic();
 
-    /// <summary>Raised when adoption hands over to the version query (tests and diagnostics watch it).</summary>
-    internal event Action? VersionQueryStarting;
-
-    private void ContinueToVersionQuery()
-    {
-        VersionQueryStarting?.Invoke();
-        DownloadHotUpdateConfigLogic();
-    }
+    private void ContinueToVersionQuery() => DownloadHotUpdateConfigLogic();
 }

@@ -6,9 +6,6 @@ namespace GameShell.Launcher;
 /// <summary>Starts one resumable archive job: URL, partial file, expected size, success and failure handlers (the download service's contract).</summary>
 internal delegate DownloadMachine ArchiveJobStarter(string url, string continueFilePath, long assetSize, Action<DownloadedArchive> successHandler, Action<string, bool> failRequest);
 
-/// <summary>Starts one resumable job for a delta archive, which arrives in memory.</summary>
-internal delegate DownloadMachine DeltaJobStarter(string url, string continueFilePath, long assetSize, Action<byte[]> successHandler, Action<string, bool> failRequest);
-
 /// <summary>
 /// What the download pass's parts share with the launcher: the log, the persistent data folder, the screen, the frame
 /// clock, the channel, the attempt counts of the run, the archive job and how a failed download is reported. Main thread.
@@ -36,11 +33,11 @@ internal sealed class PatchPassServices
     /// <summary>Download attempts started per archive during this run (the launcher's <c>fileDownloadRetryTime</c>).</summary>
     public required Dictionary<string, int> RetryCounts { get; init; }
 
-    /// <summary>Starts a full archive's job (the download service's <c>DownloadArchive</c>, in memory or in its partial file by the memory budget).</summary>
+    /// <summary>
+    /// Starts an archive's job, a full archive's or a delta's (the download service's <c>DownloadArchive</c>, in
+    /// memory or in its partial file by the memory budget).
+    /// </summary>
     public required ArchiveJobStarter StartArchiveJob { get; init; }
-
-    /// <summary>Starts a delta's job (the download service's <c>DownloadZipFile</c>).</summary>
-    public required DeltaJobStarter StartDeltaJob { get; init; }
 
     /// <summary>Reports a failed download attempt (archive, URL, error) after its dialog opened: the analytics events.</summary>
     public required Action<string, string, string> ReportDownloadFailure { get; init; }

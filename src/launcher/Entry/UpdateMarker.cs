@@ -2,8 +2,8 @@ namespace GameShell.Launcher;
 
 /// <summary>
 /// The marker of an update in progress: written (temp file, then move) into the persistent data folder before
-/// the first archive folder of a download pass is emptied, and removed only after the target record is
-/// committed. A start that finds it knows the folders may hold parts of two releases. It holds the target
+/// the first archive folder of a download pass is changed (emptied for a full archive, switched for a delta), and
+/// removed only after the target record is committed. A start that finds it knows the folders may hold parts of two releases. It holds the target
 /// record, for the log and for diagnosis.
 /// </summary>
 internal static class UpdateMarker

@@ -25,8 +25,10 @@ public sealed class ScreenShot : Component, IRenderedImageHook
     private const int JpegQuality = 75;
     private const int FileChecks = 2000;
 
+#pragma warning disable CA1051 // A public field the scene sets.
     /// <summary>The gallery saver used by the with-interface capture; set in the scene data.</summary>
     public SaveImageToGallry? saveImageToGallry;
+#pragma warning restore CA1051
 
     private int screenWidth;
     private int screenHeight;

@@ -27,6 +27,7 @@ public sealed class SaveImageToGallry : Component
     /// <summary>Starts the photo-folder save of <paramref name="texture2D"/> into the sub-folder <paramref name="direName"/> on this component.</summary>
     public void SaveToAndroid(ReadableImage texture2D, string direName, string hintText) => StartTask(SaveToAndroid_IE(texture2D, direName, hintText));
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>The photo-folder save as a frame task, not started.</summary>
     public IEnumerator SaveToAndroid_IE(ReadableImage texture2D, string direName, string hintText)
     {
@@ -45,10 +46,12 @@ public sealed class SaveImageToGallry : Component
 
         yield return WaitForEndOfFrame.Instance;
     }
+#pragma warning restore CA1707
 
     /// <summary>Starts the data-folder save of <paramref name="texture2D"/> into the sub-folder <paramref name="dirName"/> on this component.</summary>
     public void SaveToPc(ReadableImage texture2D, string dirName) => StartTask(SaveToPc_IE(texture2D, dirName));
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>The data-folder save as a frame task, not started.</summary>
     public IEnumerator SaveToPc_IE(ReadableImage texture2D, string direName)
     {
@@ -56,6 +59,7 @@ public sealed class SaveImageToGallry : Component
         Write(texture2D, root, direName, ".jpg", out _);
         yield return WaitForEndOfFrame.Instance;
     }
+#pragma warning restore CA1707
 
     /// <summary>Calls "scanFile" with (<paramref name="fileName"/>, <paramref name="hintText"/>) on a new instance of the gallery library.</summary>
     /// <exception cref="JavaException">The library is missing or threw.</exception>
@@ -75,10 +79,12 @@ public sealed class SaveImageToGallry : Component
         }
     }
 
+#pragma warning disable CA1822 // The game calls this on the component.
     /// <summary>A new instance of the gallery library (constructor without arguments); the caller releases it.</summary>
     /// <exception cref="JavaException">The library is missing or its constructor threw.</exception>
     /// <exception cref="InvalidOperationException">No Java bridge is attached.</exception>
     public JavaObjectHandle GetAndroidJavaObject() => JavaBridge.Current.NewObject(GalleryClassName);
+#pragma warning restore CA1822
 
     // Encodes and writes the image into root + folderName under a time-stamped name; false (logged) on any failure.
     private bool Write(ReadableImage image, string root, string folderName, string extension, out string path)

@@ -11,7 +11,9 @@ namespace VeltoOSS;
 /// "catch: " + message). Uploads block the calling thread until the service answers; the class starts no
 /// thread and takes no lock. Credentials are kept only by the client and never logged.
 /// </summary>
+#pragma warning disable CA1001 // The process-wide instance lives with the process; an earlier client is left to uploads still using it.
 public sealed class AliyunOSSManager
+#pragma warning restore CA1001
 {
     private const string ImageKind = "image";
     private const string VideoKind = "video";

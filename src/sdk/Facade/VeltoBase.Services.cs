@@ -63,8 +63,10 @@ public abstract partial class VeltoBase
     /// <summary>Does nothing in this build: stores no callback and makes no native call.</summary>
     public abstract void initPushSDK(string? cgi, string? appid, string? appSecret, bool passThroughEnable, string? logHost, string? logPath, Action<string>? clickCallback, Action<string>? receiveMessageCallback);
 
+#pragma warning disable CA1716 // The parameter keeps the facade's name for it.
     /// <summary>Sets the push alias.</summary>
     public abstract void setPushAlias(string? alias);
+#pragma warning restore CA1716
 
     /// <summary>The MD5 digest of the app's signature.</summary>
     public abstract string? getAppSignMD5();

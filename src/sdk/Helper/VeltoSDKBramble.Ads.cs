@@ -3,6 +3,7 @@ namespace VeltoNS;
 // Advertisement pass-throughs, checked variants and the listener operations the receiver calls.
 public sealed partial class VeltoSDKBramble
 {
+#pragma warning disable CA1822 // The game calls these on the component.
     /// <summary>Whether a smart ad is ready for the placement.</summary>
     public bool hasSmartAd(string? gameEntry) => Sdk.hasSmartAd(gameEntry);
 
@@ -35,6 +36,7 @@ public sealed partial class VeltoSDKBramble
 
     /// <summary>Closes the native ad of the placement.</summary>
     public void closeNativeAd(string? gameEntry) => Sdk.closeNativeAd(gameEntry);
+#pragma warning restore CA1822
 
     /// <summary>Shows a rewarded video when one is ready; false (nothing shown) otherwise.</summary>
     public bool showRewardVideoAdAuto(string? gameEntry)

@@ -4,6 +4,7 @@ namespace VeltoNS;
 #pragma warning disable CA1034 // The event classes are nested in the component by design.
 public sealed partial class VeltoSDKBramble
 {
+#pragma warning disable CA1051 // Public fields of the component that the scene and the game's code use.
     /// <summary>Rewarded video started; argument: the placement name.</summary>
     public RewardedVideoStartedEvent? onRewardedVideoStartedEvent = new();
 
@@ -24,6 +25,7 @@ public sealed partial class VeltoSDKBramble
 
     /// <summary>Native ad dismissed; argument: the placement name.</summary>
     public NativeAdDismissedEvent? onNativeAdDismissedEvent = new();
+#pragma warning restore CA1051
 
     /// <summary>Fired with the list of purchases not yet consumed.</summary>
     public sealed class UnconsumedItemsShippingEvent : GameEvent<List<VeltoSDKPurchasedItem>>;

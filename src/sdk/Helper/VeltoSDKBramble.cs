@@ -19,6 +19,7 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
 
     private const float LoginWaitSeconds = 6f;
 
+#pragma warning disable CA1051 // Public fields of the component that the scene and the game's code use.
     /// <summary>Fired with every unconsumed-items update from the SDK; shipping and consuming them is the game's business.</summary>
     public UnconsumedItemsShippingEvent? onUnconsumedItemsShippingEvent = new();
 
@@ -27,6 +28,7 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
 
     /// <summary>Result of the last successful login; null before. Never cleared, also not by a logout.</summary>
     public LoginSuccessResult? loginResult;
+#pragma warning restore CA1051
 
     private bool loginProcessing;
 
@@ -123,6 +125,7 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
             });
     }
 
+#pragma warning disable CA1822 // The game calls this on the component.
     /// <summary>
     /// Starts the payment of <paramref name="item"/>; <paramref name="processingEndcallback"/> gets the payment info
     /// and null when the payment went into processing, or the error when it failed.
@@ -147,6 +150,7 @@ public sealed partial class VeltoSDKBramble : Component, VeltoRewardedVideoListe
                 processingEndcallback?.Invoke(info, error);
             });
     }
+#pragma warning restore CA1822
 
     /// <summary>Registers with the facade for unconsumed-items updates, which fire <see cref="onUnconsumedItemsShippingEvent"/>.</summary>
     public void SetUnconsumedItemUpdatedListener()

@@ -5,8 +5,10 @@ namespace VeltoNS;
 // Messages whose payload is logged, passed on as text, or not looked at.
 public sealed partial class VeltoCallbackManager
 {
+#pragma warning disable CA1822 // Messages are delivered to the receiver's instance methods by name.
     /// <summary>A log line of the native SDK.</summary>
     public void sdkLog(string payload) => Log.Info(payload ?? string.Empty);
+#pragma warning restore CA1822
 
     /// <summary>Passes the payload text to <see cref="showGuidPageViewSuccessDelegate"/>.</summary>
     public void showGuidPageViewSuccess(string payload) => Deliver(nameof(showGuidPageViewSuccess), showGuidPageViewSuccessDelegate, payload ?? string.Empty);

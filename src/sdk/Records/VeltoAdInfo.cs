@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>The advertisement network that served an ad.</summary>
 public class VeltoAdInfo
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Network type.</summary>
     public string? networkType;
 
@@ -11,6 +12,7 @@ public class VeltoAdInfo
 
     /// <summary>Placement id.</summary>
     public string? placementId;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoAdInfo(string? networkType, string? adUnitId, string? placementId)

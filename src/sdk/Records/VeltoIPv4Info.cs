@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>The device's public address and where it is.</summary>
 public class VeltoIPv4Info
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Address.</summary>
     public string? ip;
 
@@ -23,6 +24,7 @@ public class VeltoIPv4Info
 
     /// <summary>Provider.</summary>
     public string? isp;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoIPv4Info(string? ip, string? country, string? countryCode, string? countryChinese, string? region, string? city, string? isp)

@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>The error of every SDK failure callback.</summary>
 public class VeltoSDKError
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Name of the domain that raised the error.</summary>
     public string? errorDomain;
 
@@ -20,6 +21,7 @@ public class VeltoSDKError
 
     /// <summary>Text of an exception that caused the error.</summary>
     public string? exception;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoSDKError(string? errorDomain, int domainCode, string? domainMessage, int clientCode, string? clientMessage, string? exception)

@@ -1,7 +1,7 @@
 namespace VeltoNS;
 
 /// <summary>Whether a purchase was consumed.</summary>
-#pragma warning disable CA1707, CA1008, CA1027 // Member names and values are those the SDK sends.
+#pragma warning disable CA1707, CA1008, CA1027, CA1712 // Member names and values are those the SDK sends.
 public enum VeltoSDKItemConsumeState
 {
     /// <summary>VeltoSDKItemConsumeStateUnconsumed (0).</summary>
@@ -9,4 +9,4 @@ public enum VeltoSDKItemConsumeState
     /// <summary>VeltoSDKItemConsumeStateConsumed (1).</summary>
     VeltoSDKItemConsumeStateConsumed = 1,
 }
-#pragma warning restore CA1707, CA1008, CA1027
+#pragma warning restore CA1707, CA1008, CA1027, CA1712

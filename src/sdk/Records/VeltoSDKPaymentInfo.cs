@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>One payment in progress or failed.</summary>
 public class VeltoSDKPaymentInfo
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Product id.</summary>
     public string? itemID;
 
@@ -29,6 +30,7 @@ public class VeltoSDKPaymentInfo
 
     /// <summary>Server id.</summary>
     public string? serverID;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoSDKPaymentInfo(string? itemID, string? cpOrderID, string? sdkOrderID, long price, string? currency, string? characterName, string? characterID, string? serverName, string? serverID)

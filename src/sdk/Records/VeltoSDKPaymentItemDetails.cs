@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>One product of the catalogue.</summary>
 public class VeltoSDKPaymentItemDetails
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Product id.</summary>
     public string? itemID;
 
@@ -20,6 +21,7 @@ public class VeltoSDKPaymentItemDetails
 
     /// <summary>Consumable or subscription; 0 when absent.</summary>
     public PaymentItemType type;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoSDKPaymentItemDetails(string? itemID, string? displayName, long price, string? currency, string? formattedPrice, PaymentItemType type)

@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>One purchase of the player.</summary>
 public class VeltoSDKPurchasedItem
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Product id.</summary>
     public string? itemID;
 
@@ -20,6 +21,7 @@ public class VeltoSDKPurchasedItem
 
     /// <summary>Whether it was consumed.</summary>
     public VeltoSDKItemConsumeState consumeState;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoSDKPurchasedItem(string? itemID, string? sdkOrderID, long purchaseTimeMS, long consumeTimeMS, string? cpOrderID, VeltoSDKItemConsumeState consumeState)

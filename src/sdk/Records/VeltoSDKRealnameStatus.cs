@@ -1,7 +1,7 @@
 namespace VeltoNS;
 
 /// <summary>Real-name verification status.</summary>
-#pragma warning disable CA1707, CA1008, CA1027 // Member names and values are those the SDK sends.
+#pragma warning disable CA1707, CA1008, CA1027, CA1712 // Member names and values are those the SDK sends.
 public enum VeltoSDKRealnameStatus
 {
     /// <summary>VeltoSDKRealnameStatusNotAuthentication (0).</summary>
@@ -15,4 +15,4 @@ public enum VeltoSDKRealnameStatus
     /// <summary>VeltoSDKRealnameStatusVerifyFailedThreeTimes (4).</summary>
     VeltoSDKRealnameStatusVerifyFailedThreeTimes = 4,
 }
-#pragma warning restore CA1707, CA1008, CA1027
+#pragma warning restore CA1707, CA1008, CA1027, CA1712

@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>A rogue-mode leaderboard row, for the game's own code.</summary>
 public class VeltoSDKRogueInfo
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Rank.</summary>
     public int rank;
 
@@ -17,6 +18,7 @@ public class VeltoSDKRogueInfo
 
     /// <summary>User data.</summary>
     public string? userData;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record with every field at its default.</summary>
     public VeltoSDKRogueInfo()

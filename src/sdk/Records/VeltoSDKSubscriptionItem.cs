@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>One subscription of the player.</summary>
 public class VeltoSDKSubscriptionItem
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Product id.</summary>
     public string? itemID;
 
@@ -17,6 +18,7 @@ public class VeltoSDKSubscriptionItem
 
     /// <summary>Subscription state.</summary>
     public VeltoSDKItemSubscriptionState state;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoSDKSubscriptionItem(string? itemID, string? sdkOrderID, long validTimeMS, long invalidTimeMS, VeltoSDKItemSubscriptionState state)

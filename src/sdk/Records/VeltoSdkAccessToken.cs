@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>The player's session after a login.</summary>
 public class VeltoSdkAccessToken
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>The player's account id.</summary>
     public string? accountID;
 
@@ -17,6 +18,7 @@ public class VeltoSdkAccessToken
 
     /// <summary>The player's nickname.</summary>
     public string? currentNickName;
+#pragma warning restore CA1051
 
     /// <summary>Creates a record from its fields.</summary>
     public VeltoSdkAccessToken(string? accountID, string? sessionToken, string? lastLoginTimestamp, string? currentNickName, VeltoSdkLinkedAccount? linkedAccount)

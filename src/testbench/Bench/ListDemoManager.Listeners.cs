@@ -114,8 +114,10 @@ public sealed partial class ListDemoManager
     /// <summary>Rewarded-video events written to the screen's log; a completed video gives "reward_item".</summary>
     public sealed class DemoRewardListener(ListDemoManager demo) : VeltoRewardedVideoListener
     {
+#pragma warning disable CA1051 // Each listener holds the screen in its public field demo.
         /// <summary>The screen the events are written to.</summary>
         public ListDemoManager demo = demo;
+#pragma warning restore CA1051
 
         /// <inheritdoc />
         public void onRewardedVideoStarted(string? gameEntry, VeltoAdInfo adInfo)
@@ -145,8 +147,10 @@ public sealed partial class ListDemoManager
     /// <summary>Interstitial events written to the screen's log.</summary>
     public sealed class DemoInterListener(ListDemoManager demo) : VeltoInterstitialAdListener
     {
+#pragma warning disable CA1051 // Each listener holds the screen in its public field demo.
         /// <summary>The screen the events are written to.</summary>
         public ListDemoManager demo = demo;
+#pragma warning restore CA1051
 
         /// <inheritdoc />
         public void onInterstitialShown(string? gameEntry, VeltoAdInfo adInfo) => demo.AddLog(AdLine("show Interstitial with ", gameEntry, adInfo));
@@ -161,8 +165,10 @@ public sealed partial class ListDemoManager
     /// <summary>Native-ad events written to the screen's log.</summary>
     public sealed class DemoNativeAdListener(ListDemoManager demo) : VeltoNativeAdListener
     {
+#pragma warning disable CA1051 // Each listener holds the screen in its public field demo.
         /// <summary>The screen the events are written to.</summary>
         public ListDemoManager demo = demo;
+#pragma warning restore CA1051
 
         /// <inheritdoc />
         public void onNativeAdDidShown(string gameEntry) => demo.AddLog("NativeAd Did Shown: " + gameEntry);

@@ -187,11 +187,13 @@ public sealed partial class DemoGameManager : Component
         bannerSown = !bannerSown;
     }
 
+#pragma warning disable CA1822 // The scene's buttons and the SDK events call these on the component.
     /// <summary>Shows the banner at the bottom centre.</summary>
     public void ShowBanner() => Sdk?.showBanner(BannerADPosition.bottomCenter);
 
     /// <summary>Removes the banner.</summary>
     public void DissmissBanner() => Sdk?.dismissBanner();
+#pragma warning restore CA1822
 
     /// <summary>Toggles the native ad of the entry unless ads were removed.</summary>
     public void showNativeAd(string entry)
@@ -267,8 +269,10 @@ public sealed partial class DemoGameManager : Component
         }
     }
 
+#pragma warning disable CA1822 // The scene's buttons and the SDK events call these on the component.
     /// <summary>A native ad is shown.</summary>
     public void OnNativeAdShownEvent(string? entry) => Log.Info("DemoGaneManager-OnNativeAdShownEvent");
+#pragma warning restore CA1822
 
     /// <summary>A native ad was dismissed.</summary>
     public void OnNativeAdDismissedEvent(string? entry)

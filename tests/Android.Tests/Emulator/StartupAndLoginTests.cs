@@ -5,6 +5,8 @@ namespace GameShell.Android.Tests.Emulator;
 
 public sealed class StartupAndLoginTests
 {
+    private static readonly string[] DeviceFactCalls = ["getPuid", "getCgi", "getVersionCode", "getAppDistributor", "getRegion", "getVersion"];
+
     [Theory]
     [InlineData("{}", "sdkInitSuccess", null)]
     [InlineData("""{ "startup": { "succeeds": false, "error": { "clientCode": 7, "clientMessage": "no network" } } }""", "sdkInitFailed", "no network")]
@@ -115,7 +117,7 @@ public sealed class StartupAndLoginTests
 
         Assert.Equal(
             ["p-9", "2002", "321", "store", "JP", "3.2.1"],
-            new[] { "getPuid", "getCgi", "getVersionCode", "getAppDistributor", "getRegion", "getVersion" }.Select(m => rig.SdkString(m)));
+            DeviceFactCalls.Select(m => rig.SdkString(m)));
         Assert.Equal("""{"SHOW_AMAZON_GIFT":1,"mode":"x"}""", rig.SdkString("getCpParams"));
         Assert.Equal(0, rig.Bridge.OpenHandleCount);
     }

@@ -20,12 +20,7 @@ public sealed class CrashReportTests : IDisposable
         // The signal the C heap's corruption check raises; sent from outside, the runtime writes the report and
         // lets the process run on, so it is ended afterwards as an abort would end it.
         Signal(app, "-ABRT");
-        JsonDocument? json = null;
-        for (var i = 0; i < 600 && json is null; i++)
-        {
-            json = app.CrashReport is { } written ? TryParse(written) : null;
-            Thread.Sleep(json is null ? 100 : 0);
-        }
+        var json = Poll.For(TimeSpan.FromSeconds(60), () => app.CrashReport is { } written ? TryParse(written) : null, TimeSpan.FromMilliseconds(100));
 
         Assert.NotNull(json);
         Signal(app, "-KILL");

@@ -116,7 +116,9 @@ public sealed class HeadlessRunTests : IDisposable
         {
             using var app = new AppProcess(string.Empty, ["--headless", "--persistent-dir", _temp["persistent"], "--settings", _server.WriteSettings(_temp), "--max-seconds", "60", "--log", _temp["signal.log"]], _server.Environment);
             app.WaitFor("需要下载的数据长度：7");
-            Thread.Sleep(1000);
+            // The signal lands once the code archive's first bytes are in its partial file, so there is something to resume.
+            var partial = Path.Combine(_temp["persistent"], "Temp", "HotUpdateDlls.zip.temp");
+            Assert.True(Poll.Within(TimeSpan.FromSeconds(30), () => File.Exists(partial) && new FileInfo(partial).Length > 0), "no bytes reached " + partial);
             app.Terminate();
 
             Assert.Equal(4, app.WaitForExit());

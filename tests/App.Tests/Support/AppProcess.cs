@@ -76,16 +76,11 @@ public sealed class AppProcess : IDisposable
     /// <exception cref="TimeoutException">Not within <paramref name="seconds"/>.</exception>
     public void WaitFor(string text, double seconds = 40)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Output.Contains(text, StringComparison.Ordinal))
-        {
-            if (DateTime.UtcNow > deadline || _process.HasExited)
-            {
-                throw new TimeoutException("\"" + text + "\" was not printed" + (_process.HasExited ? " (the app ended" + CrashNote() + ")" : string.Empty) + ". Output:\n" + Output);
-            }
-
-            Thread.Sleep(20);
-        }
+        Poll.Until(
+            () => Output.Contains(text, StringComparison.Ordinal),
+            TimeSpan.FromSeconds(seconds),
+            () => "\"" + text + "\" was not printed" + (_process.HasExited ? " (the app ended" + CrashNote() + ")" : string.Empty) + ". Output:\n" + Output,
+            giveUp: () => _process.HasExited);
     }
 
     /// <summary>The app's process id.</summary>
@@ -134,14 +129,8 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public ReadableImage ShotWhen(string file, Func<ReadableImage, bool> shows, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        var shot = Shot(file);
-        while (!shows(shot) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-            shot = Shot(file);
-        }
-
+        ReadableImage shot = null!;
+        Poll.Within(TimeSpan.FromSeconds(seconds), () => shows(shot = Shot(file)), TimeSpan.FromMilliseconds(50));
         return shot;
     }
 
@@ -258,19 +247,14 @@ public sealed class AppProcess : IDisposable
     {
         if (_windowId is null)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (string.IsNullOrEmpty(_windowId = Tool("xdotool", "search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()))
-            {
-                if (DateTime.UtcNow > deadline)
-                {
-                    throw new TimeoutException("The app's window did not appear. Output:\n" + Output);
-                }
-
-                Thread.Sleep(100);
-            }
+            Poll.Until(
+                () => !string.IsNullOrEmpty(_windowId = Tool("xdotool", "search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()),
+                TimeSpan.FromSeconds(15),
+                () => "The app's window did not appear. Output:\n" + Output,
+                interval: TimeSpan.FromMilliseconds(100));
         }
 
-        return _windowId;
+        return _windowId!;
     }
 
     private string Tool(string name, params string[] args)

@@ -1,27 +1,24 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace GameShell.App.Tests.Support;
 
 /// <summary>One run of the app executable as a child process.</summary>
 public sealed class AppRun
 {
-    private AppRun(int exitCode, string stdout, string stderr, string log)
+    private readonly ChildProcessResult _process;
+
+    private AppRun(ChildProcessResult process, string log)
     {
-        ExitCode = exitCode;
-        Stdout = stdout;
-        Stderr = stderr;
+        _process = process;
         Log = log;
     }
 
     /// <summary>The exit code.</summary>
-    public int ExitCode { get; }
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>Standard output (the console log and the outcome line).</summary>
-    public string Stdout { get; }
+    public string Stdout => _process.Stdout;
 
     /// <summary>Standard error (start-up errors).</summary>
-    public string Stderr { get; }
+    public string Stderr => _process.Stderr;
 
     /// <summary>The --log file's text (empty when none was written).</summary>
     public string Log { get; }
@@ -32,44 +29,23 @@ public sealed class AppRun
     /// <summary>Runs the app with <paramref name="args"/>; the log goes to <paramref name="logFile"/> when given.</summary>
     public static AppRun Start(IEnumerable<string> args, string? logFile = null, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        info.ArgumentList.Add(AppBuild.AppDll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
+        List<string> all = [AppBuild.AppDll, .. args];
         if (logFile is not null)
         {
-            info.ArgumentList.Add("--log");
-            info.ArgumentList.Add(logFile);
+            all.Add("--log");
+            all.Add(logFile);
         }
 
-        info.Environment.Remove("GAMESHELL_ARCHIVE_PASSWORD");
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+        var result = ChildProcess.Run("dotnet", all, info =>
         {
-            info.Environment[k] = v;
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The app did not end in time. Output:\n" + stdout.Result + stderr.Result);
-        }
-
-        process.WaitForExit();
+            info.Environment.Remove("GAMESHELL_ARCHIVE_PASSWORD");
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+            {
+                info.Environment[k] = v;
+            }
+        }, timeout, "The app");
         var log = logFile is not null && File.Exists(logFile) ? File.ReadAllText(logFile) : string.Empty;
-        return new AppRun(process.ExitCode, stdout.Result, stderr.Result, log);
+        return new AppRun(result, log);
     }
 
     /// <inheritdoc />

@@ -36,11 +36,7 @@ public sealed class PrivateDisplay : IDisposable
             }
 
             var xvfb = Process.Start(info)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists("/tmp/.X11-unix/X" + number) && !xvfb.HasExited && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
+            Poll.Within(TimeSpan.FromSeconds(10), () => File.Exists("/tmp/.X11-unix/X" + number) || xvfb.HasExited, TimeSpan.FromMilliseconds(50));
 
             if (!xvfb.HasExited && File.Exists("/tmp/.X11-unix/X" + number))
             {

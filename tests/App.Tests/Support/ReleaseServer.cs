@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json;
 using GameShell.PatchServer;
 using GameShell.PatchServer.Releases;
 using GameShell.Publish.Packing;
@@ -72,33 +69,8 @@ public sealed class ReleaseServer : IAsyncLifetime
     /// Writes a settings file pointing every hot-patch host at the service (or, with <paramref name="serviceUp"/>
     /// false, at a loopback port where nothing listens) and the content hosts at the server's.
     /// </summary>
-    public string WriteSettings(TempFolder folder, bool serviceUp = true)
-    {
-        var origin = serviceUp ? ServiceOrigin : "http://127.0.0.1:" + ClosedPort();
-        var hostPort = new Uri(origin).Authority;
-        var settings = new Dictionary<string, object>
-        {
-            ["hotpatch.host.production"] = origin,
-            ["hotpatch.host.production2"] = origin,
-            ["hotpatch.host.test"] = origin,
-            ["hotpatch.allowPlainHttpHosts"] = new[] { hostPort },
-            ["content.baseUrl.home"] = Host.FirstContentHost!.BaseUrl + "App",
-            ["content.baseUrl.home2"] = Host.SecondContentHost!.BaseUrl + "App",
-        };
-        var path = folder["settings.json"];
-        File.WriteAllText(path, JsonSerializer.Serialize(settings));
-        return path;
-    }
+    public string WriteSettings(TempFolder folder, bool serviceUp = true) => ServerSettings.Write(Host, folder, serviceUp);
 
     /// <summary>The environment a run needs: the archive password.</summary>
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["GAMESHELL_ARCHIVE_PASSWORD"] = Password };
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

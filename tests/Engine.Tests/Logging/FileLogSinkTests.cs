@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bramble.Logging;
 
 namespace GameShell.Engine.Tests.Logging;
@@ -53,13 +52,13 @@ public sealed class FileLogSinkTests : IDisposable
         sink.Write(new LogEntry(LogLevel.Info, "before", 1));
         sink.Write(new LogEntry(LogLevel.Error, "it failed", 1));
 
-        var clock = Stopwatch.StartNew();
         string[] lines = [];
-        while (clock.Elapsed < TimeSpan.FromSeconds(10) && lines.Length < 2)
+        Poll.Within(TimeSpan.FromSeconds(10), () =>
         {
             using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
             lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
+            return lines.Length >= 2;
+        });
 
         Assert.Equal(["INFO  before", "ERROR it failed"], lines);
     }

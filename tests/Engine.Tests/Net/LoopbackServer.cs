@@ -1,13 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace GameShell.Engine.Tests.Net;
 
@@ -18,15 +11,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public static readonly byte[] Large = MakePayload(300_000);
 
-    private readonly WebApplication _app;
+    private LoopbackWebHost _host = null!;
 
-    private LoopbackServer(WebApplication app, string baseUrl)
-    {
-        _app = app;
-        BaseUrl = baseUrl;
-    }
-
-    public string BaseUrl { get; }
+    public string BaseUrl => _host.BaseUrl;
 
     /// <summary>Released by the test to let "/gated" send its second half.</summary>
     public SemaphoreSlim Gate { get; } = new(0);
@@ -36,12 +23,13 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        LoopbackServer? server = null;
+        var server = new LoopbackServer();
+        server._host = await LoopbackWebHost.StartAsync(app => Map(app, server));
+        return server;
+    }
 
+    private static void Map(WebApplication app, LoopbackServer server)
+    {
         app.MapGet("/data", () => Results.Bytes(Payload, "application/octet-stream", enableRangeProcessing: true));
         app.MapMethods("/data", ["HEAD"], (HttpContext ctx) =>
         {
@@ -107,7 +95,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
             ctx.Response.ContentLength = 1000;
             await ctx.Response.Body.WriteAsync(Payload.AsMemory(0, 300));
             await ctx.Response.Body.FlushAsync();
-            await server!.DropGate.WaitAsync(ctx.RequestAborted);
+            await server.DropGate.WaitAsync(ctx.RequestAborted);
             ctx.Abort();
         });
         app.MapGet("/gated", async (HttpContext ctx) =>
@@ -115,30 +103,16 @@ internal sealed class LoopbackServer : IAsyncDisposable
             ctx.Response.ContentLength = 4000;
             await ctx.Response.Body.WriteAsync(Payload.AsMemory(0, 1000));
             await ctx.Response.Body.FlushAsync();
-            await server!.Gate.WaitAsync(ctx.RequestAborted);
+            await server.Gate.WaitAsync(ctx.RequestAborted);
             await ctx.Response.Body.WriteAsync(Payload.AsMemory(1000, 3000));
         });
-
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new LoopbackServer(app, address.TrimEnd('/'));
-        return server;
-    }
-
-    /// <summary>A loopback port nothing listens on.</summary>
-    public static int RefusingPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     public async ValueTask DisposeAsync()
     {
         Gate.Release(100);
         DropGate.Release(100);
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _host.DisposeAsync();
         Gate.Dispose();
         DropGate.Dispose();
     }

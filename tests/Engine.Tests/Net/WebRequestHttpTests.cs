@@ -110,7 +110,7 @@ public sealed class WebRequestHttpTests(ServerFixture fixture) : IClassFixture<S
     public void A_refused_port_is_a_network_error()
     {
         using var host = new HeadlessHost();
-        using var request = Run(host, WebRequest.Get("http://127.0.0.1:" + LoopbackServer.RefusingPort() + "/x"));
+        using var request = Run(host, WebRequest.Get("http://127.0.0.1:" + LoopbackPorts.Refusing() + "/x"));
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);

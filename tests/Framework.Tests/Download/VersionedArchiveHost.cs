@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace GameShell.Framework.Tests.Download;
 
@@ -26,14 +24,12 @@ internal enum RangeAnswer
 /// </summary>
 internal sealed class VersionedArchiveHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private LoopbackWebHost _host = null!;
     private volatile byte[] _bytes = [];
     private volatile int _version;
     private volatile byte[]? _afterNextHead;
 
-    private VersionedArchiveHost(WebApplication app) => _app = app;
-
-    public string Url => _app.Urls.First() + "/archive.zip";
+    public string Url => _host.BaseUrl + "/archive.zip";
 
     public bool SendsETag { get; set; } = true;
 
@@ -49,13 +45,8 @@ internal sealed class VersionedArchiveHost : IAsyncDisposable
 
     public static async Task<VersionedArchiveHost> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var host = new VersionedArchiveHost(app);
-        app.Map("/archive.zip", host.Serve);
-        await app.StartAsync();
+        var host = new VersionedArchiveHost();
+        host._host = await LoopbackWebHost.StartAsync(app => app.Map("/archive.zip", host.Serve));
         return host;
     }
 
@@ -71,7 +62,7 @@ internal sealed class VersionedArchiveHost : IAsyncDisposable
 
     public string Methods() => string.Join(", ", Requests.Select(r => r.Method + (r.Range is null ? string.Empty : " " + r.Range) + (r.IfRange is null ? string.Empty : " if " + r.IfRange)));
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _host.DisposeAsync();
 
     private async Task Serve(HttpContext context)
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace GameShell.Framework.Tests.Support;
 
 /// <summary>Runs the archivers installed on the machine, each in a time zone of its own.</summary>
@@ -15,20 +13,11 @@ internal static class Archivers
     /// <summary>Runs <paramref name="command"/> with /bin/sh in <paramref name="folder"/>, with TZ set for that process only.</summary>
     public static void Run(string folder, string timeZone, string command)
     {
-        var info = new ProcessStartInfo("/bin/sh")
+        var result = ChildProcess.Run("/bin/sh", ["-c", command], info =>
         {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add(command);
-        info.Environment["TZ"] = timeZone;
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start /bin/sh");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, command + " exited with " + process.ExitCode + ": " + stdout.Result + stderr);
+            info.WorkingDirectory = folder;
+            info.Environment["TZ"] = timeZone;
+        }, Timeout.InfiniteTimeSpan);
+        Assert.True(result.ExitCode == 0, command + " exited with " + result.ExitCode + ": " + result.Stdout + result.Stderr);
     }
 }

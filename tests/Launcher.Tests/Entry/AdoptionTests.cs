@@ -3,9 +3,8 @@ namespace GameShell.Launcher.Tests.Entry;
 public sealed class AdoptionTests : IDisposable
 {
     private readonly LauncherStage _stage = new LauncherStage().Build();
-    private int _queries;
-
-    public AdoptionTests() => _stage.Entry.VersionQueryStarting += () => _queries++;
+    // Every version query the hand-over starts logs its first line (the request, or why it is refused) at once.
+    private int Queries => _stage.Log.Count(l => l.StartsWith("OrvGameGettingHotPatch ", StringComparison.Ordinal));
 
     public void Dispose() => _stage.Dispose();
 
@@ -54,7 +53,7 @@ public sealed class AdoptionTests : IDisposable
         Assert.Equal(packaged.ToJson(indented: true), File.ReadAllText(_stage.InstalledPath));
         Assert.Same(_stage.Entry.streamingHotUpdateConfig, _stage.Entry.persistantHotUpdateConfig);
         Assert.True(Directory.Exists(unrelated));
-        Assert.Equal(1, _queries);
+        Assert.Equal(1, Queries);
         Assert.Equal(_stage.Entry.innerLocalizationManager!.GetLocalization("DELETEFILES"), _stage.Progress.Text);
         Assert.Equal(
             [
@@ -81,7 +80,7 @@ public sealed class AdoptionTests : IDisposable
         Assert.All(folders, f => Assert.False(Directory.Exists(f), f));
         Assert.Equal(packaged.ToJson(indented: true), File.ReadAllText(_stage.InstalledPath));
         Assert.Equal(packagedShop, _stage.Entry.persistantHotUpdateConfig!.ShopVer);
-        Assert.Equal(1, _queries);
+        Assert.Equal(1, Queries);
         Assert.Contains("[GameEntry]：读取到PersistantPath底下的配置文件，Gamver:1.5.0, innerCode:150, shopVer:" + installedShop + ", VersionAccumulate:5", _stage.Log);
         Assert.Equal(
             ["存在旧资源文件夹AssetBundle，删除其下的所有旧资源文件！", "存在旧资源文件夹HotUpdateDlls，删除其下的所有旧资源文件！", "存在旧资源文件夹TextAB，删除其下的所有旧资源文件！"],
@@ -102,7 +101,7 @@ public sealed class AdoptionTests : IDisposable
         Assert.Equal("1.0.0", _stage.Entry.persistantHotUpdateConfig!.GameVer);
         Assert.Equal("9.9.9", _stage.Entry.streamingHotUpdateConfig!.GameVer);
         Assert.True(Directory.Exists(folder));
-        Assert.Equal(1, _queries);
+        Assert.Equal(1, Queries);
         Assert.DoesNotContain(_stage.Log, l => l.Contains("拷贝完成", StringComparison.Ordinal));
     }
 
@@ -124,7 +123,7 @@ public sealed class AdoptionTests : IDisposable
         Assert.Contains("[GameEntry]: PersistantPath下的配置文件损坏！: " + installed, _stage.Log);
         Assert.Equal(packaged.ToJson(indented: true), File.ReadAllText(_stage.InstalledPath));
         Assert.False(Directory.Exists(folder));
-        Assert.Equal(1, _queries);
+        Assert.Equal(1, Queries);
     }
 
     [Fact]
@@ -156,7 +155,7 @@ public sealed class AdoptionTests : IDisposable
         Assert.False(Directory.Exists(folder));
         Assert.False(File.Exists(_stage.InstalledPath + ".tmp"));
         Assert.Equal(4, _stage.Entry.persistantHotUpdateConfig!.ShopVer);
-        Assert.Equal(1, _queries);
+        Assert.Equal(1, Queries);
     }
 
     public static TheoryData<string?, string> BrokenPackages => new()
@@ -181,7 +180,7 @@ public sealed class AdoptionTests : IDisposable
         Assert.Equal(installedText, File.ReadAllText(_stage.InstalledPath));
         Assert.True(Directory.Exists(folder));
         Assert.Null(_stage.Entry.persistantHotUpdateConfig);
-        Assert.Equal(0, _queries);
+        Assert.Equal(0, Queries);
         Assert.False(_stage.Hint.ActiveSelf);
     }
 

@@ -66,7 +66,6 @@ public sealed class ArchiveAttemptsTests : IDisposable
         Quit = () => throw new InvalidOperationException("quit"),
         RetryCounts = _counts,
         StartArchiveJob = (url, path, size, success, failure) => Download.Instance.DownloadArchive(url, path, size, 1 << 20, success, failure),
-        StartDeltaJob = (url, path, size, success, failure) => Download.Instance.DownloadZipFile(url, path, size, success, failure),
         ReportDownloadFailure = (asset, url, error) => _reported.Add((asset, url, error)),
     };
 

@@ -186,6 +186,57 @@ public sealed class DeltaUpdateTests
         Assert.Equal("4", rig.RunningRelease);
     }
 
+    [Fact]
+    public void A_delta_above_the_memory_budget_installs_from_its_partial_file_with_the_same_lines_as_one_held_in_memory()
+    {
+        const long budget = 100;
+        var (rig, r3) = OnRelease3();
+        using var _ = rig;
+        var r4 = DeltaReleases.Publish(rig, 4, r3, 3);
+        var deltas = r4.AllAssetDatas.SelectMany(a => a.AssetDeltas ?? []).ToList();
+        Assert.NotEmpty(deltas);
+        Assert.All(deltas, d => Assert.True(Framework.Inner.Download.HeldInFile(d.DeltaSize, budget)));
+        Assert.All(deltas, d => Assert.False(Framework.Inner.Download.HeldInFile(d.DeltaSize, LauncherSettings.DefaultArchiveMemoryBudget)));
+        var before = Path.Combine(Path.GetDirectoryName(rig.PersistentPath)!, "persistent-on-3");
+        CopyFolder(rig.PersistentPath, before);
+        rig.ClearRequests();
+
+        rig.Start();
+        rig.RunUntil(() => rig.GameRunning && rig.RunningRelease == "4", "release 4 to start with the deltas held in memory");
+        AssertDeltasOnly(rig, r4, r3);
+        var inMemory = PassLines(rig.Log);
+        rig.Kill();
+        Directory.Delete(rig.PersistentPath, recursive: true);
+        CopyFolder(before, rig.PersistentPath);
+        rig.ClearRequests();
+
+        rig.Start(archiveMemoryBudget: budget);
+        rig.RunUntil(() => rig.GameRunning && rig.RunningRelease == "4", "release 4 to start with the deltas applied from their files");
+
+        AssertDeltasOnly(rig, r4, r3);
+        Assert.Empty(DeltaReleases.Mismatches(rig, r4));
+        AssertCommitted(rig, r4);
+        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: AssetBundle.zip was updated by its delta from " + Ver(r3, "AssetBundle.zip"), StringComparison.Ordinal));
+        Assert.Equal(inMemory, PassLines(rig.Log));
+    }
+
+    // Lines of the pass that do not depend on timing; lines from workers interleave, so they are compared sorted.
+    private static List<string> PassLines(IEnumerable<string> log) => log
+        .Where(l => l.StartsWith("[GameEntry]", StringComparison.Ordinal) || l.StartsWith("[DownloadMachine]", StringComparison.Ordinal) || l.StartsWith("[下载]", StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal)
+        .ToList();
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     // Release 1 is packaged and release 2 served; two runs install release 2 and then release 3 (full archives),
     // which holds the extra files later releases share.
     private static (LaunchRig Rig, PackedRecord Installed) OnRelease3()

@@ -1,6 +1,4 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -168,7 +166,7 @@ internal sealed class LaunchRig : IDisposable
         _ = VeltoSdk.getInstance();
         InitCallbackManager.Invoke(null, null);
         engine.SetService(new LauncherSettings { ArchivePassword = password, ArchiveMemoryBudget = archiveMemoryBudget });
-        var service = serviceUp ? Server.ServiceUrl.ToString().TrimEnd('/') : "http://127.0.0.1:" + ClosedPort();
+        var service = serviceUp ? Server.ServiceUrl.ToString().TrimEnd('/') : "http://127.0.0.1:" + LoopbackPorts.Refusing();
         OrvGameGettingHotPatch.Configure(new HotPatchSettings
         {
             ProductionHost = service,
@@ -402,16 +400,6 @@ internal sealed class LaunchRig : IDisposable
         {
             zip.CreateEntryFromFile(file, "assets/" + Path.GetRelativePath(content, file).Replace('\\', '/'));
         }
-    }
-
-    // A port nothing listens on: the service is down.
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private void RunSplash()

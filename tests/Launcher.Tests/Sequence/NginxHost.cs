@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace GameShell.Launcher.Tests.Sequence;
 
@@ -31,7 +29,7 @@ internal sealed class NginxHost : IDisposable
         var prefix = Directory.CreateTempSubdirectory("nginx-").FullName;
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
         Directory.CreateDirectory(Path.Combine(prefix, "tmp"));
-        var port = FreePort();
+        var port = LoopbackPorts.Refusing();
         var temp = Path.Combine(prefix, "tmp");
         File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
             worker_processes 1;
@@ -61,17 +59,11 @@ internal sealed class NginxHost : IDisposable
         };
         var process = Process.Start(info)!;
         var host = new NginxHost(process, prefix, port);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!host.Accepts(port))
+        if (!Poll.Within(TimeSpan.FromSeconds(10), () => LoopbackPorts.Answers(port) || process.HasExited) || process.HasExited)
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
-            {
-                var why = process.HasExited ? process.StandardError.ReadToEnd() : "no listener after 10 s";
-                host.Dispose();
-                Assert.Fail("nginx did not start: " + why);
-            }
-
-            Thread.Sleep(20);
+            var why = process.HasExited ? process.StandardError.ReadToEnd() : "no listener after 10 s";
+            host.Dispose();
+            Assert.Fail("nginx did not start: " + why);
         }
 
         return host;
@@ -94,28 +86,5 @@ internal sealed class NginxHost : IDisposable
         {
             // Left for the system's temp clean-up.
         }
-    }
-
-    private bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -5,7 +5,6 @@ using GameShell.PatchServer.Releases;
 using GameShell.Publish.Cli;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Signing;
-using Spectre.Console;
 
 namespace GameShell.Launcher.Tests.Signing;
 
@@ -248,14 +247,7 @@ public sealed class SignedReleaseTests
     private static string Cli(Dictionary<string, string> environment, params string[] args)
     {
         var output = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-            Out = new AnsiConsoleOutput(output),
-        });
-        console.Profile.Width = 200;
+        var console = PlainConsole.Create(output);
         var code = new PublishCli(console, name => environment.GetValueOrDefault(name), new StringReader(string.Empty), new FrameworkArchiveWriter()).Run(args, output, output);
         Assert.True(code == 0, string.Join(' ', args) + ": " + output);
         return output.ToString();

@@ -126,20 +126,20 @@ public sealed class AliyunOSSManagerTests : IClassFixture<OssBucket>, IDisposabl
     {
         var oss = new AliyunOSSManager();
         oss.Configure(new OssUploadSettings { DownloadPathPrefix = OssBucket.PublicBase });
-        oss.InitOss(OssBucket.Endpoint, S3LocalServer.AccessKey, "not-the-secret-4242");
+        oss.InitOss(OssBucket.Endpoint, S3Local.AccessKey, "not-the-secret-4242");
 
         Assert.Equal(string.Empty, oss.UploadVideo(File("v.mp4", [1, 2]), "wrong-secret.mp4"));
         Assert.Equal(string.Empty, Local().UploadVideo(Path.Combine(_folder, "absent.mp4"), "absent.mp4"));
 
         Assert.Equal(2, Messages.Count(l => l.StartsWith("catch: ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(Messages, l => l.Contains("not-the-secret-4242", StringComparison.Ordinal) || l.Contains(S3LocalServer.SecretKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(Messages, l => l.Contains("not-the-secret-4242", StringComparison.Ordinal) || l.Contains(S3Local.SecretKey, StringComparison.Ordinal));
     }
 
     private static AliyunOSSManager Local()
     {
         var oss = new AliyunOSSManager();
         oss.Configure(new OssUploadSettings { DownloadPathPrefix = OssBucket.PublicBase });
-        oss.InitOss(OssBucket.Endpoint, S3LocalServer.AccessKey, S3LocalServer.SecretKey);
+        oss.InitOss(OssBucket.Endpoint, S3Local.AccessKey, S3Local.SecretKey);
         return oss;
     }
 

@@ -98,22 +98,6 @@ internal sealed class BucketRig : IAsyncDisposable
         return ((int)response.StatusCode, await response.Content.ReadFromJsonAsync<JsonElement>());
     }
 
-    /// <summary>Polls until <paramref name="condition"/> holds or <paramref name="limit"/> passes; returns whether it held.</summary>
-    public static async Task<bool> WithinAsync(TimeSpan limit, Func<Task<bool>> condition)
-    {
-        var until = DateTime.UtcNow + limit;
-        do
-        {
-            if (await condition())
-            {
-                return true;
-            }
-            await Task.Delay(20);
-        }
-        while (DateTime.UtcNow < until);
-        return await condition();
-    }
-
     public Task PutRawAsync(string key, string text) =>
         Admin.PutObjectAsync(new PutObjectRequest { BucketName = Bucket, Key = key, ContentBody = text, UseChunkEncoding = false });
 

@@ -28,7 +28,7 @@ public sealed class BucketServiceTests
 
         await rig.PublishAsync("korrin_wraith", "2");
         var published = Stopwatch.StartNew();
-        Assert.True(await BucketRig.WithinAsync(SeenWithin, async () =>
+        Assert.True(await Poll.WithinAsync(SeenWithin, async () =>
             (await rig.QueryAsync(first, "korrin_wraith")).data?.gameVersion == "1.0.2"
             && (await rig.QueryAsync(second, "korrin_wraith")).data?.gameVersion == "1.0.2"),
             $"both instances answer release 2 within {SeenWithin.TotalSeconds} s of the publish (waited {published.ElapsedMilliseconds} ms)");
@@ -36,7 +36,7 @@ public sealed class BucketServiceTests
 
         await rig.Store.RollbackAsync("korrin_wraith");
         var rolledBack = Stopwatch.StartNew();
-        Assert.True(await BucketRig.WithinAsync(SeenWithin, async () =>
+        Assert.True(await Poll.WithinAsync(SeenWithin, async () =>
             (await rig.QueryAsync(first, "korrin_wraith")).data?.gameVersion == "1.0.1"
             && (await rig.QueryAsync(second, "korrin_wraith")).data?.gameVersion == "1.0.1"),
             $"both instances answer release 1 within {SeenWithin.TotalSeconds} s of the rollback (waited {rolledBack.ElapsedMilliseconds} ms)");
@@ -64,7 +64,7 @@ public sealed class BucketServiceTests
 
         await rig.PutRawAsync(BucketReleaseStore.IndexKey, index);
 
-        Assert.True(await BucketRig.WithinAsync(TimeSpan.FromSeconds(10), () => Task.FromResult(rig.Log.Any(l => l.Contains(cause, StringComparison.Ordinal)))),
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(10), () => Task.FromResult(rig.Log.Any(l => l.Contains(cause, StringComparison.Ordinal)))),
             $"{kind}: the log names '{cause}'; log: {string.Join(" | ", rig.Log)}");
         var after = await rig.PostAsync(service, "korrin_wraith", "p-1");
         Assert.Equal(200, after.Status);
@@ -77,7 +77,7 @@ public sealed class BucketServiceTests
         // A good index again (the packer refuses to change an index it cannot read) is adopted and the health is ok again.
         await rig.Store.AddReleaseAsync("2", BucketRig.RecordText("1.0.2"));
         await rig.PutRawAsync(BucketReleaseStore.IndexKey, "{\"channels\":{\"korrin_wraith\":{\"history\":[\"1\",\"2\"]}}}");
-        Assert.True(await BucketRig.WithinAsync(TimeSpan.FromSeconds(5), async () =>
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(5), async () =>
             (await rig.QueryAsync(service, "korrin_wraith")).data?.gameVersion == "1.0.2"));
         Assert.Equal("ok", (await rig.HealthAsync(service)).Body.GetProperty("status").GetString());
     }
@@ -92,7 +92,7 @@ public sealed class BucketServiceTests
         var before = await rig.PostAsync(service, "korrin_wraith", "p-1");
 
         await relay.CutAsync();
-        Assert.True(await BucketRig.WithinAsync(TimeSpan.FromSeconds(15), () => Task.FromResult(rig.Log.Any(l => l.Contains("bucket unreachable", StringComparison.Ordinal)))),
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(15), () => Task.FromResult(rig.Log.Any(l => l.Contains("bucket unreachable", StringComparison.Ordinal)))),
             "the log says the bucket is unreachable; log: " + string.Join(" | ", rig.Log));
         var during = await rig.PostAsync(service, "korrin_wraith", "p-1");
         Assert.Equal(200, during.Status);
@@ -104,7 +104,7 @@ public sealed class BucketServiceTests
 
         await rig.PublishAsync("korrin_wraith", "2");
         relay.Restore();
-        Assert.True(await BucketRig.WithinAsync(TimeSpan.FromSeconds(15), async () =>
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(15), async () =>
             (await rig.QueryAsync(service, "korrin_wraith")).data?.gameVersion == "1.0.2"));
         Assert.Contains(rig.Log, l => l.Contains("readable again", StringComparison.Ordinal));
     }
@@ -128,7 +128,7 @@ public sealed class BucketServiceTests
 
         // An empty bucket is a store without channels, not an error.
         relay.Restore();
-        Assert.True(await BucketRig.WithinAsync(TimeSpan.FromSeconds(15), async () =>
+        Assert.True(await Poll.WithinAsync(TimeSpan.FromSeconds(15), async () =>
             (await rig.QueryAsync(service, "korrin_wraith")).state.code == ServiceCodes.UnknownChannel));
     }
 }

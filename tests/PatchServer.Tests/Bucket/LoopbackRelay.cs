@@ -60,27 +60,17 @@ internal sealed class LoopbackRelay : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private async Task AcceptAsync(TcpListener listener)
+    private Task AcceptAsync(TcpListener listener) => TcpAcceptLoop.RunAsync(listener, Relay, _stop.Token);
+
+    private Task Relay(TcpClient inbound)
     {
-        while (!_stop.IsCancellationRequested)
+        var outbound = new TcpClient();
+        lock (_open)
         {
-            TcpClient inbound;
-            try
-            {
-                inbound = await listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
-            {
-                return;
-            }
-            var outbound = new TcpClient();
-            lock (_open)
-            {
-                _open.Add(inbound);
-                _open.Add(outbound);
-            }
-            _ = PipeAsync(inbound, outbound);
+            _open.Add(inbound);
+            _open.Add(outbound);
         }
+        return PipeAsync(inbound, outbound);
     }
 
     private async Task PipeAsync(TcpClient inbound, TcpClient outbound)

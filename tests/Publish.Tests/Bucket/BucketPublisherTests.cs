@@ -8,7 +8,6 @@ using GameShell.PatchServer.Releases;
 using GameShell.Publish.Cli;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Publishing;
-using Spectre.Console;
 using Xunit.Abstractions;
 
 namespace GameShell.Publish.Tests.Bucket;
@@ -16,14 +15,7 @@ namespace GameShell.Publish.Tests.Bucket;
 public sealed class BucketPublisherTests : IAsyncLifetime
 {
     private readonly ITestOutputHelper _output;
-    private readonly AmazonS3Client _admin = new(new BasicAWSCredentials(S3Local.AccessKey, S3Local.SecretKey), new AmazonS3Config
-    {
-        ServiceURL = S3Local.Endpoint,
-        ForcePathStyle = true,
-        AuthenticationRegion = "us-east-1",
-        RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-        ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-    });
+    private readonly AmazonS3Client _admin = S3LocalBuckets.Admin();
     private readonly string _bucket = "gs-publish-" + Guid.NewGuid().ToString("N")[..12];
 
     public BucketPublisherTests(ITestOutputHelper output)
@@ -64,14 +56,7 @@ public sealed class BucketPublisherTests : IAsyncLifetime
     private (int Code, string Output) Cli(params string[] args)
     {
         var output = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-            Out = new AnsiConsoleOutput(output),
-        });
-        console.Profile.Width = 400;
+        var console = PlainConsole.Create(output, 400);
         var environment = new Dictionary<string, string>
         {
             [S3Settings.AccessKeyVariable] = S3Local.AccessKey,

@@ -4,7 +4,6 @@ using GameShell.PatchServer.Releases;
 using GameShell.Publish.Cli;
 using GameShell.Publish.Packing;
 using GameShell.Publish.Signing;
-using Spectre.Console;
 
 namespace GameShell.Publish.Tests.Signing;
 
@@ -27,20 +26,8 @@ public sealed class SigningCliTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private static (int Code, string Output) Run(Dictionary<string, string> environment, params string[] args)
-    {
-        var output = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-            Out = new AnsiConsoleOutput(output),
-        });
-        console.Profile.Width = 200;
-        var cli = new PublishCli(console, name => environment.GetValueOrDefault(name), new StringReader(string.Empty), new FrameworkArchiveWriter());
-        return (cli.Run(args, output, output), output.ToString());
-    }
+    private static (int Code, string Output) Run(Dictionary<string, string> environment, params string[] args) =>
+        PublishCliTests.Run(environment, string.Empty, args);
 
     private string[] Pack(string release, params string[] more) =>
     [

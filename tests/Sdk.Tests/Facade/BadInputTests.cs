@@ -4,7 +4,7 @@ using VeltoNS;
 namespace GameShell.Sdk.Tests.Facade;
 
 /// <summary>The facade checks nothing but the records it must take apart; those raise after the release, before Java.</summary>
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class BadInputTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Facade;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class CallingConventionTests
 {
     private const string V = "com.velto.VeltoBramblePlugin";

@@ -9,7 +9,7 @@ namespace GameShell.Sdk.Tests.Facade;
 /// The facade's class initialisation runs once per process. A process is simulated by loading the SDK assembly
 /// into a load context of its own (the engine and the bridge stay shared), so its class-level state starts fresh.
 /// </summary>
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class ClassInitialisationTests
 {
     private static readonly string[] ClassInitLines =

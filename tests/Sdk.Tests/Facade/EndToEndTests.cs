@@ -5,7 +5,7 @@ using VeltoNS;
 namespace GameShell.Sdk.Tests.Facade;
 
 /// <summary>An operation called, the emulator's SDK message delivered, the caller's callback holding the decoded record.</summary>
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class EndToEndTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Facade;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class OperationTableTests
 {
     public static TheoryData<string> Operations => [.. OperationTable.All.Select(o => o.Name)];

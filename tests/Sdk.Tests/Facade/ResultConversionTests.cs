@@ -3,7 +3,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Facade;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class ResultConversionTests
 {
     private const string V = "com.velto.VeltoBramblePlugin";

@@ -4,7 +4,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Helper;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class AdEventTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Receiver;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class HandlerTableTests
 {
     private const string TokenJson = """{"accountID":"acc-1","sessionToken":"tok-1","linkedAccount":{"accounts":[{"accountType":4},{"accountType":8}]},"lastLoginTimestamp":"1700","currentNickName":"Nick","unknown":[1,2]}""";

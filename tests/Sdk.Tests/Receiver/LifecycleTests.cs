@@ -3,7 +3,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Receiver;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class LifecycleTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Receiver;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class ListAndPaymentTests
 {
     private const string ErrorJson = """{"errorDomain":"pay","clientCode":5,"clientMessage":"declined"}""";

@@ -2,7 +2,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Receiver;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed class LoginFamilyTests
 {
     private const string Token = """{"accountID":"player-9","sessionToken":"SECRET-TOKEN","linkedAccount":{"accounts":[{"accountType":1},{"accountType":4},{"accountType":8}]}}""";

@@ -5,7 +5,7 @@ using VeltoNS;
 
 namespace GameShell.Sdk.Tests.Receiver;
 
-[Collection(ReceiverCollection.Name)]
+[Collection(ReceiverSerialGroup.Name)]
 public sealed partial class ReceiverFuzzTests
 {
     private const int PayloadsPerHandler = 1500;

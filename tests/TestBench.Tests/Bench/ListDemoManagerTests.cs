@@ -5,7 +5,7 @@ using Bramble.Logging;
 
 namespace GameShell.TestBench.Tests.Bench;
 
-[Collection(SdkRegistryCollection.Name)]
+[Collection(SdkRegistrySerialGroup.Name)]
 public sealed class ListDemoManagerTests
 {
     [Fact]

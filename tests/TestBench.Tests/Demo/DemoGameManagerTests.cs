@@ -4,7 +4,7 @@ using Bramble.Ui;
 
 namespace GameShell.TestBench.Tests.Demo;
 
-[Collection(SdkRegistryCollection.Name)]
+[Collection(SdkRegistrySerialGroup.Name)]
 public sealed class DemoGameManagerTests
 {
     [Fact]

@@ -152,12 +152,12 @@ public sealed class PointerInputTests(WindowFixture window)
                 Assert.Equal(1, panel.ButtonClicks);
 
                 Pointer.Drive(host, Pointer.MoveToWindowPixel(host, 60, 130), "mousedown 1", "sleep 0.05", "mouseup 1");
-                Pointer.Drive(host, "type --delay 20 abc");
-                Pointer.Drive(host, "key BackSpace");
-                Pointer.Drive(host, "type --delay 20 d");
+                Pointer.DriveUntil(host, () => panel.Field == "abc", "type --delay 20 abc");
+                Pointer.DriveUntil(host, () => panel.Field == "ab", Pointer.Key("BackSpace"));
+                Pointer.DriveUntil(host, () => panel.Field == "abd", "type --delay 20 d");
                 Assert.Equal("abd", panel.Field);
                 host.Engine.RequireClipboard().SetText("P-42\n");
-                Pointer.Drive(host, "key ctrl+v");
+                Pointer.DriveUntil(host, () => panel.Field == "abdP-42 ", Pointer.Key("ctrl+v"));
                 Assert.Equal("abdP-42 ", panel.Field);
                 Pointer.Drive(host, "key BackSpace");
                 var shot = Screen.Shot(host, window.Artifacts, "gui");

@@ -36,6 +36,16 @@ internal static class Pointer
         }
     }
 
+    /// <summary>
+    /// Drives like <see cref="Drive"/>, then keeps running frames until <paramref name="until"/> holds (an event the
+    /// X server has can reach a busy window late) or 10 s pass; the caller's assertion then says what arrived.
+    /// </summary>
+    public static void DriveUntil(WindowHost host, Func<bool> until, params string[] commands)
+    {
+        Drive(host, commands);
+        Poll.Within(TimeSpan.FromSeconds(10), () => until() || !host.RunFrame(), TimeSpan.Zero);
+    }
+
     /// <summary>"mousemove X Y" to a reference-resolution point of the window.</summary>
     public static string MoveTo(WindowHost host, float refX, float refY)
     {
@@ -49,6 +59,12 @@ internal static class Pointer
         var origin = host.WindowPosition;
         return string.Create(CultureInfo.InvariantCulture, $"mousemove {(int)(origin.X + x)} {(int)(origin.Y + y)}");
     }
+
+    /// <summary>
+    /// A key pressed as a person presses it: down, held past a frame (a press and release that land in one frame
+    /// are missed, as a click is), up; well short of the key repeat.
+    /// </summary>
+    public static string[] Key(string keys) => ["keydown " + keys, "sleep 0.15", "keyup " + keys];
 
     /// <summary>A click as a person makes it: press, a short hold, release.</summary>
     public static string[] Click(WindowHost host, float refX, float refY) => [MoveTo(host, refX, refY), "mousedown 1", "sleep 0.05", "mouseup 1"];

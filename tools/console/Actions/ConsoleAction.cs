@@ -10,7 +10,7 @@ namespace GameShell.ReleaseConsole.Actions;
 public sealed record ConsoleAction(ConsoleActionKind Kind, string Channel, string? Release, int? Percent)
 {
     /// <summary>Reads an action from form fields; null or unusable fields are refused with a clear message.</summary>
-    /// <exception cref="ConsoleRefusal">The fields do not make an action.</exception>
+    /// <exception cref="ConsoleRefusalException">The fields do not make an action.</exception>
     public static ConsoleAction FromForm(string channel, string? action, string? release, string? percent)
     {
         var kind = action switch
@@ -19,20 +19,20 @@ public sealed record ConsoleAction(ConsoleActionKind Kind, string Channel, strin
             "percent" => ConsoleActionKind.Percent,
             "promote" => ConsoleActionKind.Promote,
             "rollback" => ConsoleActionKind.Rollback,
-            _ => throw new ConsoleRefusal(400, "unknown action; choose stage, percent, promote or rollback"),
+            _ => throw new ConsoleRefusalException(400, "unknown action; choose stage, percent, promote or rollback"),
         };
         int? share = null;
         if (kind is ConsoleActionKind.Stage or ConsoleActionKind.Percent)
         {
             if (!int.TryParse(percent, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 99)
             {
-                throw new ConsoleRefusal(400, "the share must be a whole percentage from 1 to 99 (promote gives everyone the release, rollback ends the rollout)");
+                throw new ConsoleRefusalException(400, "the share must be a whole percentage from 1 to 99 (promote gives everyone the release, rollback ends the rollout)");
             }
             share = p;
         }
         if (kind == ConsoleActionKind.Stage && string.IsNullOrEmpty(release))
         {
-            throw new ConsoleRefusal(400, "choose the release to stage");
+            throw new ConsoleRefusalException(400, "choose the release to stage");
         }
         return new ConsoleAction(kind, channel, kind == ConsoleActionKind.Stage ? release : null, share);
     }

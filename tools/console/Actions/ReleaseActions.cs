@@ -8,7 +8,7 @@ namespace GameShell.ReleaseConsole.Actions;
 /// first, then one index replacement. Actions are serialised within the console; against a bucket the index is
 /// replaced only if nobody changed it meanwhile.
 /// </summary>
-public sealed class ReleaseActions
+public sealed class ReleaseActions : IDisposable
 {
     private readonly IConsoleStore _store;
     private readonly ReleaseCatalog _catalog;
@@ -21,6 +21,9 @@ public sealed class ReleaseActions
         _catalog = catalog;
     }
 
+    /// <summary>Releases the lock that serialises the actions; call once no action runs.</summary>
+    public void Dispose() => _gate.Dispose();
+
     /// <summary>
     /// Whether <paramref name="channel"/> carries the studio's signed statements. The console holds no signing key,
     /// and devices with the studio's keys refuse an index change nobody signed, so such channels change only
@@ -29,19 +32,19 @@ public sealed class ReleaseActions
     public Task<bool> IsSignedAsync(string channel, CancellationToken cancellationToken) => _store.IsSignedAsync(channel, cancellationToken);
 
     /// <summary>What <paramref name="channel"/>'s devices get now.</summary>
-    /// <exception cref="ConsoleRefusal">The channel is not in the release index.</exception>
+    /// <exception cref="ConsoleRefusalException">The channel is not in the release index.</exception>
     public async Task<ChannelState> StateOfAsync(string channel, CancellationToken cancellationToken)
     {
         var index = await _catalog.ReadIndexAsync(cancellationToken);
         if (!index.Channels.TryGetValue(channel, out var releases))
         {
-            throw new ConsoleRefusal(404, $"channel '{channel}' is not in the release index");
+            throw new ConsoleRefusalException(404, $"channel '{channel}' is not in the release index");
         }
         return ChannelState.Of(releases);
     }
 
     /// <summary>What the channel's devices would get after <paramref name="action"/>; nothing is written.</summary>
-    /// <exception cref="ConsoleRefusal">The action cannot be done in the channel's present state.</exception>
+    /// <exception cref="ConsoleRefusalException">The action cannot be done in the channel's present state.</exception>
     public async Task<ChannelState> PreviewAsync(ConsoleAction action, CancellationToken cancellationToken) =>
         await PreviewFromAsync(await StateOfAsync(action.Channel, cancellationToken), action, cancellationToken);
 
@@ -49,28 +52,28 @@ public sealed class ReleaseActions
     {
         if (await IsSignedAsync(action.Channel, cancellationToken))
         {
-            throw new ConsoleRefusal(409, $"channel '{action.Channel}' carries signed release statements and the console holds no signing key; "
+            throw new ConsoleRefusalException(409, $"channel '{action.Channel}' carries signed release statements and the console holds no signing key; "
                 + "make this change with the packer (publish --percent, promote or rollback with the signing key) so that devices accept it");
         }
         return action.Kind switch
         {
             ConsoleActionKind.Stage => await StagePreviewAsync(before, action, cancellationToken),
             ConsoleActionKind.Percent => before.Staged is null
-                ? throw new ConsoleRefusal(409, $"channel '{action.Channel}' has no staged rollout whose share could change")
+                ? throw new ConsoleRefusalException(409, $"channel '{action.Channel}' has no staged rollout whose share could change")
                 : before with { StagedPercent = action.Percent!.Value },
             ConsoleActionKind.Promote => before.Staged is null
-                ? throw new ConsoleRefusal(409, $"channel '{action.Channel}' has no staged rollout to promote")
+                ? throw new ConsoleRefusalException(409, $"channel '{action.Channel}' has no staged rollout to promote")
                 : new ChannelState(before.Staged, null, 0, before.Current == before.Staged ? before.History : [.. before.History, before.Staged]),
             _ => before.Staged is not null
                 ? before with { Staged = null, StagedPercent = 0 }
                 : before.History.Count >= 2
                     ? new ChannelState(before.History[^2], null, 0, [.. before.History.Take(before.History.Count - 1)])
-                    : throw new ConsoleRefusal(409, $"channel '{action.Channel}' has no previous release to roll back to"),
+                    : throw new ConsoleRefusalException(409, $"channel '{action.Channel}' has no previous release to roll back to"),
         };
     }
 
     /// <summary>Carries out <paramref name="action"/>; returns the states before and after.</summary>
-    /// <exception cref="ConsoleRefusal">The action cannot be done; nothing changed.</exception>
+    /// <exception cref="ConsoleRefusalException">The action cannot be done; nothing changed.</exception>
     public async Task<(ChannelState Before, ChannelState After)> ApplyAsync(ConsoleAction action, CancellationToken cancellationToken)
     {
         await _gate.WaitAsync(cancellationToken);
@@ -90,15 +93,15 @@ public sealed class ReleaseActions
             }
             catch (ReleaseIndexConflictException e)
             {
-                throw new ConsoleRefusal(409, e.Message);
+                throw new ConsoleRefusalException(409, e.Message);
             }
             catch (BucketUnavailableException e)
             {
-                throw new ConsoleRefusal(503, e.Message);
+                throw new ConsoleRefusalException(503, e.Message);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                throw new ConsoleRefusal(409, e.Message);
+                throw new ConsoleRefusalException(409, e.Message);
             }
             return (before, await StateOfAsync(action.Channel, cancellationToken));
         }
@@ -112,15 +115,15 @@ public sealed class ReleaseActions
     {
         if (!(await _catalog.ReleasesAsync(cancellationToken)).Contains(action.Release!))
         {
-            throw new ConsoleRefusal(404, $"release '{action.Release}' is not published");
+            throw new ConsoleRefusalException(404, $"release '{action.Release}' is not published");
         }
         if (before.Current is null)
         {
-            throw new ConsoleRefusal(409, $"channel '{action.Channel}' has no current release yet; publish one to all players first");
+            throw new ConsoleRefusalException(409, $"channel '{action.Channel}' has no current release yet; publish one to all players first");
         }
         if (before.Current == action.Release)
         {
-            throw new ConsoleRefusal(409, $"release {action.Release} is already current for every player of '{action.Channel}'");
+            throw new ConsoleRefusalException(409, $"release {action.Release} is already current for every player of '{action.Channel}'");
         }
         return before with { Staged = action.Release, StagedPercent = action.Percent!.Value };
     }

@@ -16,7 +16,7 @@ public sealed class ReleaseCatalog
     }
 
     /// <summary>The release index.</summary>
-    /// <exception cref="ConsoleRefusal">The index cannot be read.</exception>
+    /// <exception cref="ConsoleRefusalException">The index cannot be read.</exception>
     public async Task<ReleaseIndex> ReadIndexAsync(CancellationToken cancellationToken)
     {
         try
@@ -25,12 +25,12 @@ public sealed class ReleaseCatalog
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or BucketUnavailableException)
         {
-            throw new ConsoleRefusal(503, "the release index cannot be read: " + e.Message);
+            throw new ConsoleRefusalException(503, "the release index cannot be read: " + e.Message);
         }
     }
 
     /// <summary>Ids of every published release, sorted.</summary>
-    /// <exception cref="ConsoleRefusal">The store cannot be listed.</exception>
+    /// <exception cref="ConsoleRefusalException">The store cannot be listed.</exception>
     public async Task<List<string>> ReleasesAsync(CancellationToken cancellationToken)
     {
         try
@@ -39,7 +39,7 @@ public sealed class ReleaseCatalog
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BucketUnavailableException)
         {
-            throw new ConsoleRefusal(503, "the published releases cannot be listed: " + e.Message);
+            throw new ConsoleRefusalException(503, "the published releases cannot be listed: " + e.Message);
         }
     }
 

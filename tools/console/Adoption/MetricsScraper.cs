@@ -71,7 +71,7 @@ public sealed class MetricsScraper : IAsyncDisposable
                     return;
                 }
                 _status[instance] = "down: " + e.Message;
-                _log.LogWarning("metrics of {Instance} unreadable: {Message}", instance, e.Message);
+                ConsoleLog.MetricsUnreadable(_log, instance, e.Message);
             }
         }
     }

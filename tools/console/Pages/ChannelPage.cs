@@ -17,7 +17,7 @@ public static class ChannelPage
         IReadOnlyList<AdoptionBin> LastHour,
         IReadOnlyList<AdoptionBin> LastDay,
         IReadOnlyDictionary<Uri, string> Instances,
-        bool Signed,
+        bool IsSigned,
         string? Flash,
         bool FlashIsRefusal);
 
@@ -101,7 +101,7 @@ public static class ChannelPage
             $"<form method=\"post\" action=\"{Html.E(action)}\" id=\"{id}\">{Html.AntiForgeryField(antiForgery)}<input type=\"hidden\" name=\"action\" value=\"{kind}\">{fields}<button type=\"submit\">{label}</button></form>";
 
         var html = new StringBuilder("<div class=\"card actions\"><h2>Actions</h2>");
-        if (m.Signed)
+        if (m.IsSigned)
         {
             return html.Append("<p id=\"signed\">This channel carries the studio's signed release statements. The console holds no signing key, so rollouts on it are made with the packer (publish --percent, promote, rollback with the signing key); devices refuse an unsigned change.</p></div>").ToString();
         }

@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>Content to share to WeChat; sent to Java as its JSON text.</summary>
 public class VeltoWechatSharedData
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Share or invitation campaign.</summary>
     public VeltoAppSharedCampaignType campaignType;
 
@@ -23,6 +24,7 @@ public class VeltoWechatSharedData
 
     /// <summary>The shared mini program or image.</summary>
     public VeltoWechatSharedMediaObject? mediaObject;
+#pragma warning restore CA1051
 
     /// <summary>Stores each argument in the field of its name; the scene comes before the media type here.</summary>
     public VeltoWechatSharedData(VeltoAppSharedCampaignType campaignType, string? title, string? description, string? thumbData, VeltoAppSharedScene shareScene, VeltoAppSharedMediaType mediaType, VeltoWechatSharedMediaObject? mediaObject)

@@ -3,6 +3,7 @@ namespace VeltoNS;
 /// <summary>The shared item of a WeChat share: a mini program or an image.</summary>
 public class VeltoWechatSharedMediaObject
 {
+#pragma warning disable CA1051 // Records are public classes with public fields: the game's code and their JSON form use them.
     /// <summary>Mini program: web page address.</summary>
     public string? webPageUrl;
 
@@ -17,6 +18,7 @@ public class VeltoWechatSharedMediaObject
 
     /// <summary>Image: the path of an image file on the device.</summary>
     public string? imageFilePath;
+#pragma warning restore CA1051
 
     /// <summary>Sets the two image fields and leaves the mini-program fields as they are.</summary>
     public void setImage(string? imageData, string? imageFilePath)

@@ -1,10 +1,10 @@
 namespace GameShell.ReleaseConsole.Actions;
 
 /// <summary>An action or page the console refuses, with the HTTP status and the message the user sees.</summary>
-public sealed class ConsoleRefusal : Exception
+public sealed class ConsoleRefusalException : Exception
 {
     /// <summary>A refusal answered with <paramref name="status"/>.</summary>
-    public ConsoleRefusal(int status, string message)
+    public ConsoleRefusalException(int status, string message)
         : base(message)
     {
         Status = status;
