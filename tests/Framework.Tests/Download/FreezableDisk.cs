@@ -58,14 +58,49 @@ internal sealed class FreezableDisk : IDisposable
     }
 }
 
-/// <summary>A theory that needs a <see cref="FreezableDisk"/>: skipped where the tests may not mount one (not root).</summary>
+/// <summary>
+/// A theory that needs a <see cref="FreezableDisk"/>: skipped where the tests cannot mount one (not root, or a
+/// container without loop devices), which a trial mount finds out once per run.
+/// </summary>
 public sealed class FreezableDiskTheoryAttribute : TheoryAttribute
 {
+    private static readonly Lazy<string?> Unavailable = new(Probe);
+
     public FreezableDiskTheoryAttribute()
+    {
+        if (Unavailable.Value is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+
+    private static string? Probe()
     {
         if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
         {
-            Skip = "Mounting and freezing a disk needs root on Linux.";
+            return "Mounting and freezing a disk needs root on Linux.";
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "gameshell-freezable-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var disk = new FreezableDisk(folder, 8);
+            disk.Freeze();
+            disk.Thaw();
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+        {
+            return "This machine cannot mount and freeze a loop disk: " + e.Message;
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            File.Delete(folder + ".img");
         }
     }
 }
