@@ -72,7 +72,7 @@ public sealed partial class Engine : IDisposable
     public FrameTaskScheduler Tasks { get; }
 
     /// <summary>Work queued from other threads, drained at the start of each frame.</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadWork MainThread { get; } = new();
 
     /// <summary>Whether the app asked to quit; hosts stop after the frame in which this became true.</summary>
     public bool QuitRequested { get; private set; }
@@ -146,7 +146,11 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The first live component of type <typeparamref name="T"/> in the loaded scenes, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false)
-        where T : class => FindAll<T>(includeInactive).FirstOrDefault();
+        where T : class
+    {
+        var all = FindAll<T>(includeInactive);
+        return all.Count > 0 ? all[0] : null;
+    }
 
     /// <summary>The first live object with this name in the loaded scenes (roots first), or null.</summary>
     public SceneObject? FindObject(string name)

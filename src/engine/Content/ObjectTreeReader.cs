@@ -21,6 +21,9 @@ public static class ObjectTreeReader
         MaxDepth = 256,
     };
 
+    // What an absent or null array member enumerates.
+    private static readonly JsonElement EmptyArray = JsonElement.Parse("[]");
+
     /// <summary>Parses a whole document, naming <paramref name="source"/> in errors.</summary>
     /// <exception cref="ContentFormatException">The bytes are not JSON.</exception>
     public static JsonElement ParseDocument(ReadOnlyMemory<byte> data, string source)
@@ -156,11 +159,11 @@ public static class ObjectTreeReader
         return value.GetString()!;
     }
 
-    private static IEnumerable<JsonElement> OptionalArray(JsonElement element, string member, string where)
+    private static JsonElement.ArrayEnumerator OptionalArray(JsonElement element, string member, string where)
     {
         if (!element.TryGetProperty(member, out var value) || value.ValueKind == JsonValueKind.Null)
         {
-            return [];
+            return EmptyArray.EnumerateArray();
         }
 
         if (value.ValueKind != JsonValueKind.Array)

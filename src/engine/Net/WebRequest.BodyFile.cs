@@ -63,7 +63,7 @@ public sealed partial class WebRequest
         }
     }
 
-    private async Task ReadBodyToFileAsync(Stream stream, long? length, CancellationToken token, TransferWatch? watch)
+    private async Task ReadBodyToFileAsync(Stream stream, long? length, TransferWatch? watch, CancellationToken token)
     {
         if (MaxBodyBytes > 0 && length > MaxBodyBytes)
         {

@@ -321,7 +321,7 @@ public sealed partial class WebRequest
     {
         if (WritesToFile)
         {
-            await ReadBodyToFileAsync(stream, length, token, watch).ConfigureAwait(false);
+            await ReadBodyToFileAsync(stream, length, watch, token).ConfigureAwait(false);
             return;
         }
 

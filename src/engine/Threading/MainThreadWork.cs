@@ -7,7 +7,7 @@ namespace Bramble.Threading;
 /// Work posted from any thread to run on the main thread. The engine drains it once per frame,
 /// before anything else, in the order posted; work posted while draining runs in the next frame.
 /// </summary>
-public sealed class MainThreadQueue
+public sealed class MainThreadWork
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly object _signal = new();
