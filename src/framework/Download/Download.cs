@@ -127,6 +127,6 @@ public sealed class Download : Singleton<Download>
     private void Run(DownloadMachine machine)
     {
         allLoadingMachines.Add(machine);
-        StartTask(machine.StartLoad_IE());
+        StartTask(machine.StartLoad());
     }
 }

@@ -13,6 +13,7 @@ public abstract class DownloadMachine
 {
     private ulong _rememberedReceived;
 
+#pragma warning disable CA1051 // The job's described fields, which the derived jobs share.
     /// <summary>Attempts made in the current run of the job.</summary>
     protected int requestTime;
 
@@ -33,9 +34,12 @@ public abstract class DownloadMachine
 
     /// <summary>Set when the job's start routine runs; an archive job clears it when the app pauses.</summary>
     protected bool isDownloading;
+#pragma warning restore CA1051
 
     /// <summary>The frame task of one attempt.</summary>
+#pragma warning disable CA1707 // The job's described frame-task name.
     public abstract IEnumerator Load_IE();
+#pragma warning restore CA1707
 
     /// <summary>Called by the service when the app pauses or quits. Does nothing here.</summary>
     public virtual void OnAppPause()
@@ -61,7 +65,7 @@ public abstract class DownloadMachine
     public float GetDownloadProgress() => request?.DownloadProgress ?? 0f;
 
     /// <summary>The start routine: resets the attempt count, then runs one attempt and waits for it.</summary>
-    protected internal IEnumerator StartLoad_IE()
+    protected internal IEnumerator StartLoad()
     {
         requestTime = 0;
         isDownloading = true;
@@ -72,7 +76,7 @@ public abstract class DownloadMachine
     protected void OnDownloadFinished() => Download.Instance.OnSingleMachineLoadOver(this);
 
     /// <summary>Stores and sends <paramref name="dataRequest"/>, then steps the progress counters once per frame until it is done.</summary>
-    protected IEnumerator SendAndTrack_IE(WebRequest dataRequest)
+    protected IEnumerator SendAndTrack(WebRequest dataRequest)
     {
         ArgumentNullException.ThrowIfNull(dataRequest);
         request = dataRequest;

@@ -6,7 +6,9 @@ namespace Framework.Inner;
 public class FileDownloadMachine : SingleRequestDownloadMachine
 {
     /// <summary>The job's arguments.</summary>
+#pragma warning disable CA1051 // The job's described field.
     protected readonly FileDownloadArgs args;
+#pragma warning restore CA1051
 
     /// <summary>Creates the job; the service starts it.</summary>
     public FileDownloadMachine(FileDownloadArgs args)

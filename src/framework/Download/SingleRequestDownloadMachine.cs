@@ -31,7 +31,7 @@ public abstract class SingleRequestDownloadMachine : DownloadMachine
         Log.Info("[下载]: 开始下载：" + _args.Url);
         requestTime++;
         var attempt = GetRequest();
-        yield return SendAndTrack_IE(attempt);
+        yield return SendAndTrack(attempt);
         if (!attempt.IsHttpError && !attempt.IsNetworkError)
         {
             OnDownloadFinished();
@@ -43,7 +43,9 @@ public abstract class SingleRequestDownloadMachine : DownloadMachine
     }
 
     /// <summary>After a failed attempt: another at once while the budget allows, else the failure handler.</summary>
+#pragma warning disable CA1707 // The job's described frame-task name.
     protected IEnumerator LoadFailed_IE(WebRequest failed)
+#pragma warning restore CA1707
     {
         ArgumentNullException.ThrowIfNull(failed);
         if (requestTime < _args.MaxReqestTime)

@@ -30,7 +30,9 @@ public partial class ZipDownloadMachine : DownloadMachine
     public const string DiskFullErrorPrefix = LocalFileErrorPrefix + "disk full: ";
 
     /// <summary>The job's arguments.</summary>
+#pragma warning disable CA1051 // The job's described field.
     protected readonly ZipDownloadArgs args;
+#pragma warning restore CA1051
 
     private WebRequest? _headRequest;
     private long totalLength;
@@ -97,7 +99,7 @@ public partial class ZipDownloadMachine : DownloadMachine
         BeginWrites(data);
         _reopenError = null;
         isDownloading = true;
-        yield return SendAndTrack_IE(data);
+        yield return SendAndTrack(data);
         yield return WaitForAheadWrite_IE();
         if (_aheadError is not null)
         {
@@ -159,7 +161,9 @@ public partial class ZipDownloadMachine : DownloadMachine
     }
 
     /// <summary>After a failed data request: saves what arrived, then retries at once while the budget allows, else fails.</summary>
+#pragma warning disable CA1707 // The job's described frame-task name.
     protected IEnumerator LoadFailed_IE(WebRequest failed)
+#pragma warning restore CA1707
     {
         ArgumentNullException.ThrowIfNull(failed);
         SaveLoadedDataArray();

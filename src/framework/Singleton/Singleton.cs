@@ -16,6 +16,7 @@ public abstract class Singleton<T> : Component
     // thread's engine) count as empty.
     private static T? m_instance;
 
+#pragma warning disable CA1000 // The described access point of every singleton component.
     /// <summary>The one live instance, found in the loaded scenes or created on a new scene object.</summary>
     public static T Instance
     {
@@ -50,6 +51,7 @@ public abstract class Singleton<T> : Component
             return known;
         }
     }
+#pragma warning restore CA1000
 
     /// <summary>Keeps the first instance: a later duplicate destroys its own scene object.</summary>
     protected override void OnCreate()

@@ -100,7 +100,8 @@ internal sealed class DecodeAhead
         }
     }
 
-    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, DecodeBudget budget, long reserved)
+    // Result and Cancel each end the job and free its signal; Dispose is that same release.
+    private sealed class DecodeJob(ArchiveSource source, ZipEntry entry, EntryLayout layout, ArchiveSecrets? secrets, DecodeBudget budget, long reserved) : IDisposable
     {
         private const int Queued = 0;
         private const int Claimed = 1;
@@ -139,7 +140,7 @@ internal sealed class DecodeAhead
         public DecodedEntry Result()
         {
             _done.Wait();
-            _done.Dispose();
+            Dispose();
             _error?.Throw();
             var decoded = _decoded!;
             _decoded = null;
@@ -152,13 +153,16 @@ internal sealed class DecodeAhead
             if (Interlocked.CompareExchange(ref _state, Cancelled, Queued) == Queued)
             {
                 budget.Release(reserved);
+                Dispose();
                 return;
             }
 
             _done.Wait();
-            _done.Dispose();
+            Dispose();
             _decoded?.Dispose();
             _decoded = null;
         }
+
+        public void Dispose() => _done.Dispose();
     }
 }

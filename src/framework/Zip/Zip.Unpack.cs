@@ -17,6 +17,7 @@ public static partial class Zip
     private const int DiskFullWindows = 0x70;
     private const int HandleDiskFullWindows = 0x27;
 
+#pragma warning disable CA1707 // The unpacker's described parameter names.
     /// <summary>Unpacks the archive file at <paramref name="_filePathName"/> into <paramref name="_outputPath"/>. Never throws.</summary>
     public static void DecompressFile(string? _filePathName, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password)
     {
@@ -62,34 +63,35 @@ public static partial class Zip
     /// </summary>
     public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password) =>
         DecompressFile(_inputStream, _outputPath, _unzipCallback, _password, DecodeBudget.Shared);
+#pragma warning restore CA1707
 
     /// <summary>
     /// As <see cref="DecompressFile(Stream, string, IUnzipCallback, string)"/>, holding decoded bytes ahead of the
-    /// writes within <paramref name="_budget"/> (shared with every other unpack that uses it).
+    /// writes within <paramref name="budget"/> (shared with every other unpack that uses it).
     /// </summary>
-    public static void DecompressFile(Stream? _inputStream, string? _outputPath, IUnzipCallback? _unzipCallback, string? _password, DecodeBudget _budget)
+    public static void DecompressFile(Stream? inputStream, string? outputPath, IUnzipCallback? unzipCallback, string? password, DecodeBudget budget)
     {
-        ArgumentNullException.ThrowIfNull(_budget);
-        if (_unzipCallback is null)
+        ArgumentNullException.ThrowIfNull(budget);
+        if (unzipCallback is null)
         {
             Log.Error("[Zip]: unzip callback can not be null!");
             return;
         }
 
-        if (_inputStream is null || string.IsNullOrEmpty(_outputPath))
+        if (inputStream is null || string.IsNullOrEmpty(outputPath))
         {
-            _inputStream?.Dispose();
-            Fail(_unzipCallback, _inputStream is null
+            inputStream?.Dispose();
+            Fail(unzipCallback, inputStream is null
                 ? new UnzipFailure(UnzipFailureKind.Damaged, null, "no archive was given.")
                 : new UnzipFailure(UnzipFailureKind.WriteFailed, null, "no output folder was given."));
             return;
         }
 
-        var archiveName = _inputStream is FileStream named ? "archive '" + Path.GetFileName(named.Name) + "'" : "archive";
+        var archiveName = inputStream is FileStream named ? "archive '" + Path.GetFileName(named.Name) + "'" : "archive";
         UnzipFailure? failure = null;
         try
         {
-            Unpack(_inputStream, _outputPath, _unzipCallback, _password, _budget);
+            Unpack(inputStream, outputPath, unzipCallback, password, budget);
         }
         catch (UnzipFailureException ex)
         {
@@ -102,16 +104,16 @@ public static partial class Zip
         }
         finally
         {
-            _inputStream.Dispose();
+            inputStream.Dispose();
         }
 
         if (failure is null)
         {
-            _unzipCallback.FinishAllUnzip(true);
+            unzipCallback.FinishAllUnzip(true);
         }
         else
         {
-            Fail(_unzipCallback, failure with { Message = archiveName + ": " + failure.Message });
+            Fail(unzipCallback, failure with { Message = archiveName + ": " + failure.Message });
         }
     }
 

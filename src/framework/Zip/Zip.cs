@@ -21,7 +21,9 @@ public static partial class Zip
     /// An empty or null <paramref name="_password"/> means no encryption.
     /// </summary>
     /// <exception cref="IOException">The output file cannot be created, or the archive cannot be finished and closed.</exception>
+#pragma warning disable CA1707 // The packer's described parameter names.
     public static void Compress(string[]? _fileOrDirectoryArray, string? _outputPathName, IZipCallback? _zipCallback, string? _password)
+#pragma warning restore CA1707
     {
         if (_zipCallback is null)
         {
