@@ -4,7 +4,7 @@ using GameShell.PatchServer.ContentHosts;
 
 namespace GameShell.Framework.Tests.ContentHosts;
 
-public sealed class ContentHostServerTests : IAsyncLifetime
+public sealed class ContentHostServerTests : IAsyncLifetime, IDisposable
 {
     private readonly TempFolder _temp = new();
     private readonly HttpClient _http = new();
@@ -21,6 +21,13 @@ public sealed class ContentHostServerTests : IAsyncLifetime
     {
         _http.Dispose();
         await _server.DisposeAsync();
+        Dispose();
+    }
+
+    /// <summary>Removes the folder; the runner calls it after <see cref="DisposeAsync"/> as well, which does no harm.</summary>
+    public void Dispose()
+    {
+        _http.Dispose();
         _temp.Dispose();
     }
 

@@ -246,7 +246,9 @@ public sealed class DeltaApplierFaultTests : IDisposable
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), f => Md5(File.ReadAllBytes(f))),
         StringComparer.Ordinal);
 
+#pragma warning disable CA5351 // MD5 is the digest the version record lists.
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+#pragma warning restore CA5351
 
     private static byte[] RandomBytes(int count, int seed)
     {
@@ -274,7 +276,7 @@ public sealed class DeltaApplierFaultTests : IDisposable
 
         public Func<string, string> ManifestText { get; set; } = text => text;
 
-        public IReadOnlyList<ExpectedFile> TargetFiles() =>
+        public List<ExpectedFile> TargetFiles() =>
             owner._target.Select(t => new ExpectedFile(t.Key, TargetMd5Override.GetValueOrDefault(t.Key) ?? Md5(t.Value))).ToList();
 
         public byte[] Bytes()

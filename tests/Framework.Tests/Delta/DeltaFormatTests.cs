@@ -66,7 +66,9 @@ public sealed class DeltaFormatTests
         using var output = new MemoryStream();
         string md5 = ZstdPatch.Apply(old, patch, output, updated.Length);
         Assert.Equal(updated, output.ToArray());
+#pragma warning disable CA5351 // MD5 is the digest the version record lists.
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(updated)), md5);
+#pragma warning restore CA5351
 
         byte[] otherOld = (byte[])old.Clone();
         otherOld[1000] ^= 0xFF;
@@ -74,7 +76,7 @@ public sealed class DeltaFormatTests
         byte[] damaged = (byte[])patch.Clone();
         damaged[damaged.Length / 2] ^= 0x10;
         Assert.Equal(DeltaFailureKind.DamagedDelta, Assert.Throws<DeltaException>(() => ZstdPatch.Apply(old, damaged, Stream.Null, updated.Length)).Kind);
-        Assert.Equal(DeltaFailureKind.DamagedDelta, Assert.Throws<DeltaException>(() => ZstdPatch.Apply(old, patch[..^20], Stream.Null, updated.Length)).Kind);
+        Assert.Equal(DeltaFailureKind.DamagedDelta, Assert.Throws<DeltaException>(() => ZstdPatch.Apply(old, patch.AsSpan(..^20), Stream.Null, updated.Length)).Kind);
     }
 
     // A readable manifest with one of its lists replaced by the member given.

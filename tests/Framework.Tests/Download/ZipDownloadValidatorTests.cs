@@ -5,7 +5,7 @@ using global::Framework.Inner;
 namespace GameShell.Framework.Tests.Download;
 
 /// <summary>The partial file is trusted only together with the archive version (validator) it was downloaded under.</summary>
-public sealed class ZipDownloadValidatorTests : IAsyncLifetime
+public sealed class ZipDownloadValidatorTests : IAsyncLifetime, IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
     private readonly HeadlessHost _host = new();
@@ -28,6 +28,13 @@ public sealed class ZipDownloadValidatorTests : IAsyncLifetime
     {
         _host.Dispose();
         await _server.DisposeAsync();
+        Dispose();
+    }
+
+    /// <summary>Stops the engine and removes the folder; the runner calls it after <see cref="DisposeAsync"/> as well, which does no harm.</summary>
+    public void Dispose()
+    {
+        _host.Dispose();
         _temp.Dispose();
     }
 

@@ -65,11 +65,11 @@ public sealed class HotUpdateTests : IDisposable
 
         Assert.True(loader.IsInit);
         Assert.Equal(1, _completions);
-        Assert.Equal(new[] { "HotUpdate.dll" }.Concat(MetaNames).Select(n => PackageUrl + n), RequestedUrls());
+        Assert.Equal(MetaNames.Prepend("HotUpdate.dll").Select(n => PackageUrl + n), RequestedUrls());
 
         // Strictly one after another: each request starts only after the previous module arrived.
         var log = _host.Memory.Messages.ToList();
-        var modules = new[] { "HotUpdate.dll" }.Concat(MetaNames).ToArray();
+        var modules = MetaNames.Prepend("HotUpdate.dll").ToArray();
         for (var i = 1; i < modules.Length; i++)
         {
             Assert.True(log.IndexOf("[HotUpdate]：下载" + modules[i - 1] + "数据完成！") < log.IndexOf("[下载]: 开始下载：" + PackageUrl + modules[i]));
@@ -81,7 +81,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.True(lastMeta < log.IndexOf("[HotUpdate]: 加载热更新dll -- HotUpdate.dll"));
         Assert.True(log.IndexOf("[HotUpdate]: 加载热更新dll -- HotUpdate.dll") < log.IndexOf("[HotUpdate]: 初始化热更新结束！"));
 
-        var greeter = _host.Engine.Code.Modules.Last().GetType("Game.Greeter")!;
+        var greeter = _host.Engine.Code.Modules[^1].GetType("Game.Greeter")!;
         Assert.Equal("from package", greeter.GetMethod("Hello")!.Invoke(null, null));
     }
 
@@ -111,7 +111,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(accepted ? 1 : 0, _completions);
         if (accepted)
         {
-            var greeter = _host.Engine.Code.Modules.Last().GetType("Game.Greeter")!;
+            var greeter = _host.Engine.Code.Modules[^1].GetType("Game.Greeter")!;
             Assert.Equal("patched", greeter.GetMethod("Hello")!.Invoke(null, null));
         }
         else
@@ -148,7 +148,7 @@ public sealed class HotUpdateTests : IDisposable
         release.Set();
         _host.RunUntilOrThrow(() => loader.IsInit, Timeout, "the load after the check");
         Assert.Equal(1, _completions);
-        Assert.Equal("patched", _host.Engine.Code.Modules.Last().GetType("Game.Greeter")!.GetMethod("Hello")!.Invoke(null, null));
+        Assert.Equal("patched", _host.Engine.Code.Modules[^1].GetType("Game.Greeter")!.GetMethod("Hello")!.Invoke(null, null));
     }
 
     [Fact]
@@ -173,7 +173,8 @@ public sealed class HotUpdateTests : IDisposable
 
         Load(loader);
 
-        Assert.Equal(new[] { "HotUpdate.dll", "core.dll", "system.dll" }.Select(n => PackageUrl + n), RequestedUrls());
+        string[] requested = ["HotUpdate.dll", "core.dll", "system.dll"];
+        Assert.Equal(requested.Select(n => PackageUrl + n), RequestedUrls());
         Assert.False(loader.IsInit);
         Assert.Equal(0, _completions);
         Assert.Contains(_host.Memory.Messages, m => m.StartsWith("[HotUpdate]：下载system.dll数据失败！err : ", StringComparison.Ordinal));

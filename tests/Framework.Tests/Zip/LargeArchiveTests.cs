@@ -9,7 +9,7 @@ namespace GameShell.Framework.Tests.Zip;
 
 /// <summary>Runs alone, so that the bytes it allocates are its own.</summary>
 [CollectionDefinition(nameof(LargeArchiveTests), DisableParallelization = true)]
-public sealed class LargeArchiveCollection
+public sealed class LargeArchiveGroup
 {
 }
 
