@@ -1,6 +1,7 @@
 using System.Collections;
 using Bramble.Code;
 using Bramble.Net;
+using Bramble.Tasks;
 
 namespace Framework.Inner;
 
@@ -118,6 +119,10 @@ public sealed class HotUpdate : Singleton<HotUpdate>
             foreach (var name in modules)
             {
                 var done = false;
+
+                // Ends with either callback: the read runs in the download service's task, and its end wakes a host
+                // that sleeps between frames, so this wait does not run frames back to back.
+                var ended = new TaskCompletionSource();
                 var url = GetWebRequestPath(name, out var fromPersistent);
                 if (fromPersistent)
                 {
@@ -132,6 +137,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                         request.Dispose();
                         Engine.Log.Info("[HotUpdate]：下载" + name + "数据完成！");
                         done = true;
+                        ended.TrySetResult();
                     },
                     request =>
                     {
@@ -139,10 +145,12 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                         Engine.Log.Error("[HotUpdate]：下载" + name + "数据失败！err : " + request.Error);
                         request.Dispose();
                         done = true;
+                        ended.TrySetResult();
                     });
+                var reading = new WaitForWorker(ended.Task);
                 while (!done)
                 {
-                    yield return null;
+                    yield return reading;
                 }
 
                 if (failed)
