@@ -24,8 +24,10 @@ public sealed partial class GameEntry
     /// <summary>The pending-unpack count of the current pass.</summary>
     public int NeedDownloadAmount => Volatile.Read(ref needDownloadAmount);
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>One download pass over the queued archives, then the wait for the unpacking and the verification.</summary>
     public IEnumerator DownloadAllNeedDownloadAssets_IE()
+#pragma warning restore CA1707
     {
         unzipFailures.Clear();
         Volatile.Write(ref needDownloadAmount, downloadingAssets.Count);
@@ -142,8 +144,10 @@ public sealed partial class GameEntry
         SendFinish(success: false, needUpdate: true);
     }
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>Digest check of the three folders, clean-up of the partial files, then another pass or the commit.</summary>
     public IEnumerator OnAllAssetDownloadOver_IE()
+#pragma warning restore CA1707
     {
         var target = serverHotUpdateConfig ?? new HotUpdateConfig();
         var digests = _aheadDigests;

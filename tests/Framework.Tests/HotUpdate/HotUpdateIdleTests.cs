@@ -65,11 +65,13 @@ public sealed class HotUpdateIdleTests : IDisposable
         Assert.InRange(_host.FramesRun - frames, 2, 15);
         Assert.False(ReadEnded());
 
-        ReleasePipe();
+        // Released again on every turn: on a loaded machine the worker may open the pipe only after a release,
+        // and then waits for a writer that a single release would never bring.
         clock.Restart();
         while (!ReadEnded())
         {
             Assert.True(clock.Elapsed < Timeout, "timed out waiting for the read's end");
+            ReleasePipe();
             _host.WaitForWork();
             _host.Step();
         }
