@@ -145,7 +145,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     public double LastFrameWorkSeconds { get; private set; }
 
     /// <summary>The window's position on the X screen (for driving the pointer from outside).</summary>
-    public Vector2 WindowPosition => Raylib.GetWindowPosition();
+    public static Vector2 WindowPosition => Raylib.GetWindowPosition();
 
     /// <summary>The window's UI scale: screen pixels per reference pixel.</summary>
     public float UiScale => CurrentTransform().Scale;
@@ -373,7 +373,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     private void DispatchButtons()
     {
-        foreach (var e in _frameInput.Pointer)
+        foreach (var e in _frameInput.PointerEvents)
         {
             if (e.Kind == PointerEventKind.Down)
             {

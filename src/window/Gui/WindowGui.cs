@@ -65,7 +65,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
         _fieldClaimedPress = false;
         _inGui = true;
         EmulateTouch();
-        foreach (var e in input.Pointer)
+        foreach (var e in input.PointerEvents)
         {
             if (e.Kind == PointerEventKind.Down)
             {
@@ -78,12 +78,12 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
     public void End()
     {
         _inGui = false;
-        if (!_fieldClaimedPress && _input.Pointer.Any(e => e.Kind == PointerEventKind.Down))
+        if (!_fieldClaimedPress && _input.PointerEvents.Any(e => e.Kind == PointerEventKind.Down))
         {
             _focused = -1;
         }
 
-        if (_input.Pointer.Count > 0 && _input.Pointer[^1].Kind == PointerEventKind.Up)
+        if (_input.PointerEvents.Count > 0 && _input.PointerEvents[^1].Kind == PointerEventKind.Up)
         {
             _pressStart = null;
         }
@@ -111,7 +111,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
         var visible = Intersect(screen, clip);
         var clicked = false;
         Vector2? down = _pressStart;
-        foreach (var e in _input.Pointer)
+        foreach (var e in _input.PointerEvents)
         {
             if (e.Kind == PointerEventKind.Down)
             {
@@ -139,7 +139,7 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
         var id = _fieldIndex++;
         var (screen, clip) = Place(position);
         var visible = Intersect(screen, clip);
-        if (_input.Pointer.Any(e => e.Kind == PointerEventKind.Down && Inside(visible, e.Position)))
+        if (_input.PointerEvents.Any(e => e.Kind == PointerEventKind.Down && Inside(visible, e.Position)))
         {
             _focused = id;
             _fieldClaimedPress = true;
@@ -278,10 +278,10 @@ internal sealed class WindowGui : IImmediateGui, ITouchInput
         _touches.Clear();
         var h = ScreenHeight;
         Vector2 Up(Vector2 p) => new(p.X, h - p.Y);
-        var downs = _input.Pointer.Where(e => e.Kind == PointerEventKind.Down).ToList();
-        var ups = _input.Pointer.Where(e => e.Kind == PointerEventKind.Up).ToList();
+        var downs = _input.PointerEvents.Where(e => e.Kind == PointerEventKind.Down).ToList();
+        var ups = _input.PointerEvents.Where(e => e.Kind == PointerEventKind.Up).ToList();
         var now = Up(_input.Position);
-        if (downs.Count > 0 && (_input.ButtonDown || ups.Count == 0 || _input.Pointer[^1].Kind == PointerEventKind.Down))
+        if (downs.Count > 0 && (_input.ButtonDown || ups.Count == 0 || _input.PointerEvents[^1].Kind == PointerEventKind.Down))
         {
             _lastTouch = Up(downs[^1].Position);
             _touches.Add(new Touch(0, _lastTouch, Vector2.Zero, TouchPhase.Began));

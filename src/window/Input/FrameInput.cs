@@ -6,7 +6,7 @@ namespace Bramble.Window.Input;
 public sealed class FrameInput
 {
     /// <summary>Presses and releases, oldest first.</summary>
-    public List<PointerEvent> Pointer { get; } = [];
+    public List<PointerEvent> PointerEvents { get; } = [];
 
     /// <summary>Typed characters (codepoints), oldest first.</summary>
     public List<int> Characters { get; } = [];

@@ -27,12 +27,12 @@ internal sealed class InputPump
         var pos = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            _current.Pointer.Add(new PointerEvent(PointerEventKind.Down, pos));
+            _current.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, pos));
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            _current.Pointer.Add(new PointerEvent(PointerEventKind.Up, pos));
+            _current.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, pos));
         }
 
         int c;

@@ -11,7 +11,7 @@ namespace Bramble.Window.Software;
 /// at the end of every frame each camera's image (its background colour; widgets are not drawn here) goes
 /// through the camera's rendered-image hooks, and then requested screen captures are written. Main thread only.
 /// </summary>
-public sealed class SoftwareRenderServices : IRenderServices
+public sealed class SoftwareRenderServices : IRenderServices, IDisposable
 {
     private readonly Logger _log;
     private readonly SoftwareRenderTarget _screen;
@@ -45,6 +45,9 @@ public sealed class SoftwareRenderServices : IRenderServices
         get => _active is { IsDisposed: true } ? null : _active;
         set => _active = value is null or SoftwareRenderTarget ? value : throw new ArgumentException("Only targets made by these render services can be made active.", nameof(value));
     }
+
+    /// <summary>Marks the screen released; the engine calls it as it ends.</summary>
+    public void Dispose() => _screen.Dispose();
 
     /// <summary>Attaches the services to <paramref name="engine"/> and runs camera hooks and captures at the end of each frame.</summary>
     public void Attach(Engine engine)

@@ -7,10 +7,13 @@ namespace Bramble.Window.Text;
 /// <param name="File">The font file.</param>
 /// <param name="Index">Face index inside a collection (.ttc).</param>
 /// <param name="Typeface">The loaded typeface.</param>
-public sealed record FontFace(string Name, string File, int Index, SKTypeface Typeface)
+public sealed record FontFace(string Name, string File, int Index, SKTypeface Typeface) : IDisposable
 {
     private readonly SKFont _probe = new(Typeface);
 
     /// <summary>Whether the face has a glyph for <paramref name="codepoint"/>.</summary>
     public bool Covers(int codepoint) => _probe.ContainsGlyph(codepoint);
+
+    /// <summary>Releases the glyph probe; the typeface is the library's to release.</summary>
+    public void Dispose() => _probe.Dispose();
 }

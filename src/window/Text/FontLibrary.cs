@@ -131,6 +131,7 @@ public sealed class FontLibrary : IDisposable
     {
         foreach (var f in _faces)
         {
+            f.Dispose();
             if (!ReferenceEquals(f.Typeface, SKTypeface.Default))
             {
                 f.Typeface.Dispose();

@@ -37,7 +37,7 @@ public sealed class LineBreaker
     });
 
     /// <summary>Whether ICU's rules are used (false: the fallback).</summary>
-    public bool UsesIcu => IcuProblem.Value is null;
+    public static bool UsesIcu => IcuProblem.Value is null;
 
     /// <summary>
     /// The segments of <paramref name="paragraph"/> between break opportunities, in order; each ends where a line
