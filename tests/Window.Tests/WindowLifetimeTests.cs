@@ -5,7 +5,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class WindowLifetimeTests(WindowFixture window)
 {
     [WindowFact]

@@ -7,7 +7,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests.Input;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class PointerInputTests(WindowFixture window)
 {
     [WindowFact]

@@ -6,7 +6,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests.Rendering;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class CaptureTests(WindowFixture window)
 {
     [WindowFact]

@@ -4,7 +4,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests.Rendering;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class ScalingTests(WindowFixture window)
 {
     [WindowTheory]

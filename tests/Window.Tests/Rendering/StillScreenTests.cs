@@ -3,7 +3,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests.Rendering;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class StillScreenTests(WindowFixture window)
 {
     [WindowFact]

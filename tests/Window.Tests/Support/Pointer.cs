@@ -56,7 +56,7 @@ internal static class Pointer
     /// <summary>"mousemove X Y" to a window pixel.</summary>
     public static string MoveToWindowPixel(WindowHost host, float x, float y)
     {
-        var origin = host.WindowPosition;
+        var origin = WindowHost.WindowPosition;
         return string.Create(CultureInfo.InvariantCulture, $"mousemove {(int)(origin.X + x)} {(int)(origin.Y + y)}");
     }
 

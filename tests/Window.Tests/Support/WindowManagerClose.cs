@@ -31,11 +31,11 @@ internal static partial class WindowManagerClose
             ev[6] = 32;
             ev[7] = delete.ToInt64();
             Assert.NotEqual(0, XSendEvent(display, (nint)id, false, 0, ev));
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

@@ -6,7 +6,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests.Text;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class LanguageLinesTests(WindowFixture window)
 {
     // One launcher-like line per language; Vietnamese also in decomposed form, where marks are separate codepoints.

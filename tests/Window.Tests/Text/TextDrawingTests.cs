@@ -3,7 +3,7 @@ using GameShell.Window.Tests.Support;
 
 namespace GameShell.Window.Tests.Text;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class TextDrawingTests(WindowFixture window)
 {
     private static readonly (byte, byte, byte) Background = (16, 18, 24);
