@@ -71,7 +71,9 @@ dotnet test GameShell.slnx -c Release --no-build -nologo -v quiet --logger "cons
 rc=${PIPESTATUS[0]}
 set -e
 # One closing line for the whole run, summed over the test assemblies.
+# A crashed test host reports no counts of its own, so aborted runs are named beside the sums.
 awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
-     END { gsub(",", "", p); printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+     /[Tt]est run was aborted|Test Run Aborted/ { a++ }
+     END { gsub(",", "", p); printf "tests: %d passed, %d failed, %d skipped", p, f, s; if (a) printf ", %d test runs aborted", a; printf "\n" }' "$log"
 rm -f "$log"
 exit "$rc"

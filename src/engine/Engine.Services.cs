@@ -158,6 +158,7 @@ public sealed partial class Engine
 
         Scenes.Resolver = new Content.SceneFileResolver(this).Resolve;
         Pictures.AttachTo(this);
+        Bramble.Code.CodeRuntime.WarmUp();
     }
 
     // Default folders live under one private temp folder, removed with the engine.

@@ -6,6 +6,7 @@ namespace GameShell.Records;
 /// </summary>
 public sealed class AssetDelta
 {
+#pragma warning disable CA1051 // Record type: public fields named as the record's JSON members, in their order.
     /// <summary>The archive version the delta applies to.</summary>
     public string FromVer = string.Empty;
 
@@ -26,4 +27,5 @@ public sealed class AssetDelta
 
     /// <summary>The delta on the second content host, overseas editions.</summary>
     public string DownloadUrl_Backup_Oversea = string.Empty;
+#pragma warning restore CA1051
 }

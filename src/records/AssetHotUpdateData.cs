@@ -3,6 +3,7 @@ namespace GameShell.Records;
 /// <summary>One downloadable archive of a <see cref="HotUpdateConfig"/>. Field order is the JSON order.</summary>
 public sealed class AssetHotUpdateData
 {
+#pragma warning disable CA1051 // Record type: public fields named as the record's JSON members, in their order.
     /// <summary>File name of the archive, for example "AssetBundle.zip"; the text before its first "." names its folder.</summary>
     public string AssetName = string.Empty;
 
@@ -26,9 +27,10 @@ public sealed class AssetHotUpdateData
 
     /// <summary>The deltas to this version from older ones; empty when the record has none or its list breaks the rule.</summary>
     public List<AssetDelta> AssetDeltas = [];
+#pragma warning restore CA1051
 
     /// <summary>Why the record's delta list was refused (then <see cref="AssetDeltas"/> is empty), or null.</summary>
-    public string? AssetDeltasProblem;
+    public string? AssetDeltasProblem { get; set; }
 
     /// <summary>The folder the archive unpacks into: the name's text before its first ".".</summary>
     public string FolderName

@@ -12,9 +12,11 @@ public sealed class File2MD5Code
         this.md5Code = md5Code;
     }
 
+#pragma warning disable CA1051 // Record type: public fields named as the record's JSON members, in their order.
     /// <summary>Path relative to the archive's folder.</summary>
     public string fileName;
 
     /// <summary>MD5 digest as 32 lower-case hexadecimal digits.</summary>
     public string md5Code;
+#pragma warning restore CA1051
 }

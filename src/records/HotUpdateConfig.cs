@@ -6,6 +6,7 @@ namespace GameShell.Records;
 /// </summary>
 public sealed class HotUpdateConfig
 {
+#pragma warning disable CA1051 // Record type: public fields named as the record's JSON members, in their order.
     /// <summary>Version label of the content state; logged and sent in analytics, never compared.</summary>
     public string GameVer = string.Empty;
 
@@ -29,6 +30,7 @@ public sealed class HotUpdateConfig
 
     /// <summary>Files expected in the folder "TextAB".</summary>
     public List<File2MD5Code> AllTextABFileMD5Codes = [];
+#pragma warning restore CA1051
 
     /// <summary>
     /// Reads a record from JSON text. Unknown keys are ignored, missing keys (or null values) leave the

@@ -22,6 +22,9 @@ namespace Bramble.Window;
 /// </summary>
 public sealed class WindowHost : IDisposable, IFramePresenter
 {
+    // The share of a frame's period its work gets before its picture is due.
+    private const double LeadShare = 0.25;
+
     private readonly WindowHostOptions _options;
     private readonly InputPump _pump = new();
     private readonly FontLibrary _fonts;
@@ -43,6 +46,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
     private FrameInput _frameInput = new();
     private UiButton? _pressedButton;
     private TimeSpan _nextFrame;
+    private TimeSpan _presentAt;
+    private TimeSpan _presentStart;
+    private TimeSpan _lastPresent;
+    private TimeSpan _waited;
     private bool _open;
 
     /// <summary>Opens the window with a new engine on the real clock.</summary>
@@ -84,6 +91,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         _open = true;
 
         _fonts = new FontLibrary(Engine.Log) { Language = _options.TextLanguage };
+        _ = LineBreaker.WarmUp(_options.TextLanguage);
         _rasterizer = new TextRasterizer(_fonts);
         _texts = new TextTextureCache(_rasterizer);
         _pictures = new PictureCache(Engine.Log);
@@ -168,9 +176,10 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
         Pace();
         var start = _clock.Elapsed;
+        _waited = TimeSpan.Zero;
         _frameInput = _pump.Take();
         Engine.RunFrame();
-        LastFrameWorkSeconds = (_clock.Elapsed - start).TotalSeconds;
+        LastFrameWorkSeconds = (_clock.Elapsed - start - _waited).TotalSeconds;
         if (_pump.CloseRequested || Raylib.WindowShouldClose() || Engine.QuitRequested)
         {
             Close();
@@ -267,6 +276,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
                 return;
             }
 
+            // The picture goes out when it is due, so pictures keep an even pace whatever the frame's work.
+            WaitUntil(_presentAt);
+            _presentStart = _clock.Elapsed;
             drawing = true;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Paint.Premultiplied(_options.ClearColor));
@@ -293,10 +305,17 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             {
                 Raylib.EndDrawing();
                 _pump.Collect();
+                // Bounded: a slow present (a capture written, a stalled machine) must not slow the frames after it.
+                var cap = TargetFps > 0 ? TimeSpan.FromSeconds(0.5 / TargetFps) : TimeSpan.Zero;
+                var took = _clock.Elapsed - _presentStart;
+                _lastPresent = took < cap ? took : cap;
             }
             else
             {
-                // A skipped frame still reads the window's events, as the end of drawing would.
+                // A skipped frame ends when the last drawn one would have (its drawing and swap time after the due
+                // time), so frames keep their pace whether they draw or not; it still reads the window's events,
+                // as the end of drawing would.
+                WaitUntil(_presentAt + _lastPresent);
                 _pump.Poll();
             }
 
@@ -310,8 +329,9 @@ public sealed class WindowHost : IDisposable, IFramePresenter
 
     private UiTransform CurrentTransform() => UiTransform.Fit(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _options.ReferenceWidth, _options.ReferenceHeight);
 
-    // Between frames the thread sleeps on the display connection: an event wakes it to be read at once (so a press
-    // and a release inside one frame both count), the frame's time ends the wait.
+    // A frame starts a little before its picture is due (its work is done by then, and the picture goes out on
+    // time: see Draw). Between frames the thread sleeps on the display connection: an event wakes it to be read at
+    // once (so a press and a release inside one frame both count), the frame's time ends the wait.
     private void Pace()
     {
         if (TargetFps <= 0)
@@ -320,8 +340,22 @@ public sealed class WindowHost : IDisposable, IFramePresenter
         }
 
         var period = TimeSpan.FromSeconds(1.0 / TargetFps);
+        WaitUntil(_nextFrame - (period * LeadShare));
+        var now = _clock.Elapsed;
+        _presentAt = _nextFrame + period < now ? now : _nextFrame;
+        _nextFrame = _presentAt + period;
+    }
+
+    private void WaitUntil(TimeSpan time)
+    {
+        if (TargetFps <= 0)
+        {
+            return;
+        }
+
+        var from = _clock.Elapsed;
         TimeSpan remaining;
-        while ((remaining = _nextFrame - _clock.Elapsed) > TimeSpan.Zero)
+        while ((remaining = time - _clock.Elapsed) > TimeSpan.Zero)
         {
             if (!_events.CanBlock)
             {
@@ -334,8 +368,7 @@ public sealed class WindowHost : IDisposable, IFramePresenter
             }
         }
 
-        var now = _clock.Elapsed;
-        _nextFrame = (_nextFrame + period < now ? now : _nextFrame) + period;
+        _waited += _clock.Elapsed - from;
     }
 
     private void DispatchButtons()

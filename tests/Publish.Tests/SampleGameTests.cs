@@ -77,8 +77,10 @@ public sealed class SampleGameTests
         Loader.SetAOTMetaAssemblyNames([]);
         var loader = Loader.Instance;
         var expected = packed.Record.AllHotUpdateDllsFileMD5Codes.ToDictionary(f => f.fileName, f => f.md5Code);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists.
         loader.PatchedModuleCheck = (name, bytes) => expected.TryGetValue(name, out string? md5)
             && md5 == Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+#pragma warning restore CA5351
         loader.Init(false, null);
         host.RunUntilOrThrow(() => loader.IsInit, TimeSpan.FromSeconds(20), "the sample code module");
 

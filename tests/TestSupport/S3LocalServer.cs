@@ -8,6 +8,9 @@ internal sealed class S3LocalServer
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
+    // The daemons a private server needs on the PATH.
+    private static readonly string[] RequiredCommands = ["radosgw", "ceph-mon", "ceph-osd"];
+
     private S3LocalServer(int port, string? problem)
     {
         Port = port;
@@ -46,7 +49,7 @@ internal sealed class S3LocalServer
             return new S3LocalServer(0, "S3LOCAL_PORT is not set and no tools/s3local/start.sh was found above the test folder to start a server");
         }
 
-        var missing = new[] { "radosgw", "ceph-mon", "ceph-osd" }.Where(c => !OnPath(c)).ToList();
+        var missing = RequiredCommands.Where(c => !OnPath(c)).ToList();
         if (missing.Count > 0)
         {
             return new S3LocalServer(0, $"S3LOCAL_PORT is not set and a server cannot be started: {string.Join(", ", missing)} not installed (tools/s3local/install.sh installs them)");

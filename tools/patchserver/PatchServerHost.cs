@@ -96,7 +96,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HotPatch");
         void Log(string line)
         {
-            logger.LogInformation("{Line}", line);
+            ServiceLog.Line(logger, line);
             options.LogSink?.Invoke(line);
         }
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 
 namespace Bramble.Code;
@@ -17,12 +18,26 @@ namespace Bramble.Code;
 /// </remarks>
 public sealed class CodeRuntime
 {
+    // The first header read of a process loads and prepares the metadata reader's code (about 10 ms); done once on
+    // a worker when an engine starts, so the frame that loads the modules does not pay it.
+    private static readonly Lazy<Task> ReaderWarmUp = new(() => Task.Run(() =>
+    {
+        var own = typeof(CodeRuntime).Assembly.Location;
+        if (own.Length > 0 && File.Exists(own))
+        {
+            _ = Inspect(File.ReadAllBytes(own));
+        }
+    }));
+
     private readonly List<Assembly> _modules = [];
     private readonly Dictionary<string, Guid> _supplements = new(StringComparer.OrdinalIgnoreCase);
 
     internal CodeRuntime()
     {
     }
+
+    /// <summary>Prepares the module header reader on a worker, once per process; any thread, returns at once.</summary>
+    internal static void WarmUp() => _ = ReaderWarmUp.Value;
 
     /// <summary>The modules loaded so far, in load order.</summary>
     public IReadOnlyList<Assembly> Modules => _modules;
@@ -109,7 +124,8 @@ public sealed class CodeRuntime
 
         try
         {
-            using var pe = new PEReader(new MemoryStream(bytes, writable: false));
+            // Over the array itself: a stream would be copied block by block, megabytes for a core library.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(bytes));
             if (!pe.HasMetadata)
             {
                 return (null, Guid.Empty, "it is not a .NET assembly (no .NET metadata)");

@@ -1,11 +1,13 @@
 using System.Buffers;
 using System.Collections;
 using Bramble.Net;
+using Bramble.Tasks;
 
 namespace Framework.Inner;
 
 // Writing received bytes into the partial file while the request runs, and the last write and the hand-over
-// at its end, on worker threads: the frame tasks wait for them one frame at a time.
+// at its end, on worker threads: the frame tasks look at them once per frame, and a worker's end wakes a host
+// that sleeps between frames, so waiting on a slow disk does not run frames back to back.
 public partial class ZipDownloadMachine
 {
     // One write under the gate at a time, so a pause or a close waits for at most one chunk.
@@ -70,9 +72,13 @@ public partial class ZipDownloadMachine
     // Waits for the worker's write of the request that just ended, so nothing writes behind the attempt's end.
     private IEnumerator WaitForAheadWrite_IE()
     {
-        while (_aheadWrite is { IsCompleted: false })
+        if (_aheadWrite is { IsCompleted: false } writing)
         {
-            yield return null;
+            var waiting = new WaitForWorker(writing);
+            while (!writing.IsCompleted)
+            {
+                yield return waiting;
+            }
         }
 
         _aheadWrite = null;
@@ -185,7 +191,7 @@ public partial class ZipDownloadMachine
 
     /// <summary>
     /// The end of an attempt with the partial file open: appends what the ended request (if any) still holds,
-    /// checks the length and builds the archive on a worker, waiting one frame at a time; then one handler call.
+    /// checks the length and builds the archive on a worker, looking once per frame; then one handler call.
     /// Without <paramref name="data"/> the file counts as complete as it is.
     /// </summary>
     private IEnumerator Finish_IE(WebRequest? data)
@@ -201,9 +207,10 @@ public partial class ZipDownloadMachine
         var pastLength = data is not null && DeliveredPastLength(data);
         var result = new Finishing();
         var work = Task.Run(() => FinishOnWorker(data, tail, upTo, pastLength, result));
+        var finishing = new WaitForWorker(work);
         while (!work.IsCompleted)
         {
-            yield return null;
+            yield return finishing;
         }
 
         if (result.WriteError is not null)
@@ -247,6 +254,11 @@ public partial class ZipDownloadMachine
                 }
 
                 result.Bytes = tail && _savedOfRequest == totalLength - _offset ? Compose(data!.Data!) : ReadAllBytes(fileStream);
+
+                // Closing a large freshly written file can start its write-back: done here, not in a frame.
+                var written = fileStream;
+                fileStream = null;
+                written.Dispose();
             }
             catch (Exception ex) when (ex is IOException or OutOfMemoryException or OverflowException or UnauthorizedAccessException)
             {

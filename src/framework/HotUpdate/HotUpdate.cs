@@ -1,6 +1,7 @@
 using System.Collections;
 using Bramble.Code;
 using Bramble.Net;
+using Bramble.Tasks;
 
 namespace Framework.Inner;
 
@@ -40,6 +41,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
     /// <summary>
     /// Decides whether a module read from the persistent data folder may be used: gets the file name and its bytes
     /// (the launcher compares their digest with the installed record). When unset, patched modules are refused.
+    /// Called on a worker thread, one module at a time in list order, while the load's frame task waits.
     /// </summary>
     public Func<string, byte[], bool>? PatchedModuleCheck { get; set; }
 
@@ -113,11 +115,15 @@ public sealed class HotUpdate : Singleton<HotUpdate>
             var metadata = NamesOf(Engine);
             var modules = HotUpdateDllNames.Concat(metadata).ToList();
             var bytesByName = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            var patched = new HashSet<string>(StringComparer.Ordinal);
+            var patched = new List<string>();
             var failed = false;
             foreach (var name in modules)
             {
                 var done = false;
+
+                // Ends with either callback: the read runs in the download service's task, and its end wakes a host
+                // that sleeps between frames, so this wait does not run frames back to back.
+                var ended = new TaskCompletionSource();
                 var url = GetWebRequestPath(name, out var fromPersistent);
                 if (fromPersistent)
                 {
@@ -132,6 +138,7 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                         request.Dispose();
                         Engine.Log.Info("[HotUpdate]：下载" + name + "数据完成！");
                         done = true;
+                        ended.TrySetResult();
                     },
                     request =>
                     {
@@ -139,10 +146,12 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                         Engine.Log.Error("[HotUpdate]：下载" + name + "数据失败！err : " + request.Error);
                         request.Dispose();
                         done = true;
+                        ended.TrySetResult();
                     });
+                var reading = new WaitForWorker(ended.Task);
                 while (!done)
                 {
-                    yield return null;
+                    yield return reading;
                 }
 
                 if (failed)
@@ -157,13 +166,26 @@ public sealed class HotUpdate : Singleton<HotUpdate>
                 yield break;
             }
 
-            foreach (var name in patched)
+            // Digests of large modules are computed on a worker; the frames go on meanwhile.
+            var check = PatchedModuleCheck;
+            string? refused = null;
+            var checking = patched.Count == 0 ? Task.CompletedTask
+                : Task.Run(() => refused = patched.FirstOrDefault(name => check is null || !check(name, bytesByName[name])));
+            while (!checking.IsCompleted)
             {
-                if (PatchedModuleCheck is null || !PatchedModuleCheck(name, bytesByName[name]))
-                {
-                    Engine.Log.Error("[HotUpdate]: " + name + " in the persistent data folder does not match the installed version record; nothing is loaded.");
-                    yield break;
-                }
+                yield return null;
+            }
+
+            if (checking.Exception is { } broken)
+            {
+                Engine.Log.Error("[HotUpdate]: checking the patched modules failed, nothing is loaded: " + broken.GetBaseException().Message);
+                yield break;
+            }
+
+            if (refused is not null)
+            {
+                Engine.Log.Error("[HotUpdate]: " + refused + " in the persistent data folder does not match the installed version record; nothing is loaded.");
+                yield break;
             }
 
             foreach (var name in metadata)

@@ -10,6 +10,7 @@ public static class InitConfig
 {
     private static readonly ContentBaseUrls Defaults = new();
 
+#pragma warning disable CA1707 // The content hosts' required names.
     /// <summary>First content host, home market.</summary>
     public static string BaseUrld_Domain => Current.Domain;
 
@@ -21,6 +22,7 @@ public static class InitConfig
 
     /// <summary>Second content host, overseas editions.</summary>
     public static string BaseUrld_OverSea2 => Current.OverSea2;
+#pragma warning restore CA1707
 
     private static ContentBaseUrls Current => Engine.CurrentOrNull?.GetService<ContentBaseUrls>() ?? Defaults;
 

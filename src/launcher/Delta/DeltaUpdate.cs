@@ -247,7 +247,9 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
         string digest;
         if (archive.Bytes is { } bytes)
         {
+#pragma warning disable CA5351 // MD5 is the digest the version record lists; it checks integrity, not secrecy.
             digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+#pragma warning restore CA5351
         }
         else
         {
@@ -257,7 +259,9 @@ internal sealed class DeltaUpdate(PatchPassServices services, string password)
                 return string.Format(CultureInfo.InvariantCulture, "the delta has {0} bytes, the record says {1}", file.Length, delta.DeltaSize);
             }
 
+#pragma warning disable CA5351 // MD5 is the digest the version record lists; it checks integrity, not secrecy.
             digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+#pragma warning restore CA5351
         }
 
         return string.Equals(digest, delta.DeltaMD5, StringComparison.Ordinal) ? null : "the delta's MD5 is " + digest + ", the record says " + delta.DeltaMD5;

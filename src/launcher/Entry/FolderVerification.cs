@@ -6,8 +6,8 @@ namespace GameShell.Launcher;
 
 /// <summary>
 /// The digest check after a download pass: "AssetBundle" hashed on workers while the frames go on, "HotUpdateDlls"
-/// and "TextAB" one file per frame, each folder stopping at its first missing or wrong file; a folder the package
-/// would serve counts only when the package holds the target's files of it. Collects the archives to download
+/// and "TextAB" one file per frame (their digests read ahead on a worker), each folder stopping at its first missing
+/// or wrong file; a folder the package would serve counts only when the package holds the target's files of it. Collects the archives to download
 /// again, in the order found; the caller queues them. Digests worked out ahead (<paramref name="digests"/>) are used
 /// while their files are unchanged. A frame task on the main thread.
 /// </summary>
@@ -85,8 +85,11 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
             yield break;
         }
 
-        foreach (var f in files)
+        // Read on a worker ahead of the visits; each file is still decided and logged when the check reaches it.
+        using var ahead = new FileDigestsAhead(dir, files, digests);
+        for (var i = 0; i < files.Count; i++)
         {
+            var f = files[i];
             var path = Path.Combine(dir, f.fileName);
             if (!File.Exists(path))
             {
@@ -95,7 +98,19 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
                 yield break;
             }
 
-            if (!string.Equals(DigestOrNull(path), f.md5Code, StringComparison.Ordinal))
+            while (!ahead.IsReady(i))
+            {
+                yield return null;
+            }
+
+            var (digest, readError) = ahead[i];
+            if (readError is not null)
+            {
+                // A file that cannot be read counts as damaged: its archive is downloaded again.
+                log.Error("[GameEntry]: reading " + path + " for its digest failed: " + readError);
+            }
+
+            if (!string.Equals(digest, f.md5Code, StringComparison.Ordinal))
             {
                 log.Error("[GameEntry]: 文件" + f.fileName + "MD5码检验不通过！");
                 Damaged.Add(folder + ".zip");
@@ -121,20 +136,6 @@ internal sealed class FolderVerification(Logger log, string persistentPath, HotU
         {
             log.Error("[GameEntry]: 文件夹" + folder + "缺失！ the package does not hold the target's files of it.");
             Damaged.Add(folder + ".zip");
-        }
-    }
-
-    // A file that cannot be read counts as damaged: its archive is downloaded again.
-    private string? DigestOrNull(string path)
-    {
-        try
-        {
-            return digests is null ? MD5.GetMD5HashFromFile(path) : digests.Of(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error("[GameEntry]: reading " + path + " for its digest failed: " + ex.Message);
-            return null;
         }
     }
 }

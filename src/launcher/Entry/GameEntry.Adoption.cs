@@ -10,12 +10,14 @@ public sealed partial class GameEntry
     /// <summary>The packaged data folder URL: "jar:file://" + the app package path + "!/assets".</summary>
     public string GetAllPlatformStreamingAssetsRequestPath() => "jar:file://" + Engine.Paths.PackagePath + "!/assets";
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>
     /// Reads the packaged record and decides by "ShopVer" alone whether the installed record still belongs to
     /// this package; adopts the packaged one when not. Ends by handing over to the version query, or stops
     /// (logged) when the packaged record cannot be read.
     /// </summary>
     public IEnumerator TryCopyDataFromStreamingAssetsFolder_IE()
+#pragma warning restore CA1707
     {
         var log = Engine.Log;
         HotUpdateConfig? packaged;

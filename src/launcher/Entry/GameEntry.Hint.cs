@@ -6,6 +6,7 @@ namespace GameShell.Launcher;
 // The progress display and the hint dialog.
 public sealed partial class GameEntry
 {
+#pragma warning disable CA1051 // Objects set with the scene are public fields.
     /// <summary>The player id text; set with the scene.</summary>
     public UiText? puidTxt;
 
@@ -14,6 +15,7 @@ public sealed partial class GameEntry
 
     /// <summary>The copy confirmation's label; set with the scene.</summary>
     public UiText? copySuccesseTxt;
+#pragma warning restore CA1051
 
     // The screen's objects, found on creation (InitHint).
     private LauncherView? view;
@@ -44,11 +46,13 @@ public sealed partial class GameEntry
     public void ShowHint(string key, string confirmKey, string cancelKey, Action? confirmAction, Action? cancelAction)
         => view?.ShowHint(key, confirmKey, cancelKey, confirmAction, cancelAction);
 
+#pragma warning disable CA1707 // The dialog's required button handlers.
     /// <summary>Runs the confirm action, if any, then closes the dialog.</summary>
     public void OnClickHint_ConfirmBtn() => view?.Confirm();
 
     /// <summary>Runs the cancel action, if any, then closes the dialog.</summary>
     public void OnClickHint_CancelBtn() => view?.Cancel();
+#pragma warning restore CA1707
 
     /// <summary>Closes the dialog and forgets both actions.</summary>
     public void HideHint() => view?.HideHint();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Bramble.Logging;
 using Bramble.Tasks;
 using Framework.Inner;
@@ -23,8 +24,10 @@ public sealed partial class GameEntry
     /// <summary>The pending-unpack count of the current pass.</summary>
     public int NeedDownloadAmount => Volatile.Read(ref needDownloadAmount);
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>One download pass over the queued archives, then the wait for the unpacking and the verification.</summary>
     public IEnumerator DownloadAllNeedDownloadAssets_IE()
+#pragma warning restore CA1707
     {
         unzipFailures.Clear();
         Volatile.Write(ref needDownloadAmount, downloadingAssets.Count);
@@ -141,8 +144,10 @@ public sealed partial class GameEntry
         SendFinish(success: false, needUpdate: true);
     }
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>Digest check of the three folders, clean-up of the partial files, then another pass or the commit.</summary>
     public IEnumerator OnAllAssetDownloadOver_IE()
+#pragma warning restore CA1707
     {
         var target = serverHotUpdateConfig ?? new HotUpdateConfig();
         var digests = _aheadDigests;
@@ -156,7 +161,7 @@ public sealed partial class GameEntry
             QueueAgain(damaged);
         }
 
-        EmptyTempFolder();
+        yield return EmptyTempFolder_IE();
         yield return RemoveDeltaStaging_IE();
 
         if (downloadingAssets.Count > 0)
@@ -169,8 +174,26 @@ public sealed partial class GameEntry
             yield break;
         }
 
+        // Serialised and written on a worker: a large release's record takes milliseconds and waits for the disk.
         var commit = new PatchCommit(Engine.Log, PersistentPath);
-        if (!commit.TryWriteRecord(target, out var failure))
+        Exception? failure = null;
+        var written = false;
+        var writing = Task.Run(() =>
+        {
+            written = commit.TryWriteRecord(target, out var why);
+            failure = why;
+        });
+        while (!writing.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (writing.Exception is { } broken)
+        {
+            ExceptionDispatchInfo.Throw(broken.GetBaseException());
+        }
+
+        if (!written)
         {
             // Loading now would only meet modules the old record does not list, so the player is told and can quit.
             if (IsDiskFull(failure!))
@@ -241,24 +264,44 @@ public sealed partial class GameEntry
         ProgressLabel?.Text = FormatLocal("DOWNLAODASSETFORMAT", format, name, received, toReceive, rate);
     }
 
-    private void EmptyTempFolder()
+    // Deleting a partial file of hundreds of megabytes takes a while: it is done on a worker, the frames go on,
+    // and what failed is logged afterwards, file by file.
+    private IEnumerator EmptyTempFolder_IE()
     {
         var temp = Path.Combine(PersistentPath, "Temp");
         if (!Directory.Exists(temp))
         {
-            return;
+            yield break;
         }
 
-        foreach (var file in Directory.GetFiles(temp))
+        var failures = new List<string>();
+        var removal = Task.Run(() =>
         {
-            try
+            foreach (var file in Directory.GetFiles(temp))
             {
-                File.Delete(file);
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    failures.Add("[GameEntry]: deleting the partial file " + file + " failed: " + ex.Message);
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Engine.Log.Error("[GameEntry]: deleting the partial file " + file + " failed: " + ex.Message);
-            }
+        });
+        while (!removal.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (removal.Exception is { } listing)
+        {
+            failures.Add("[GameEntry]: emptying the partial files folder " + temp + " failed: " + listing.GetBaseException().Message);
+        }
+
+        foreach (var failure in failures)
+        {
+            Engine.Log.Error(failure);
         }
     }
 

@@ -10,6 +10,7 @@ namespace GameShell.Launcher;
 
 public sealed partial class GameEntry
 {
+#pragma warning disable CA1051 // The component's state fields keep the names and the form the launch sequence gives them.
     /// <summary>Every archive entry of the target record by name; used to queue an archive again after a failed check.</summary>
     public readonly Dictionary<string, AssetHotUpdateData> allServerDatas = new(StringComparer.Ordinal);
 
@@ -27,6 +28,7 @@ public sealed partial class GameEntry
 
     /// <summary>The SDK has reported a successful start.</summary>
     public bool isSdkInitSuccess;
+#pragma warning restore CA1051
 
     /// <summary>Whether the first frame starts the launch sequence; off for tests of the display parts alone.</summary>
     internal bool RunsLaunchSequence { get; set; } = true;
@@ -39,8 +41,10 @@ public sealed partial class GameEntry
         }
     }
 
+#pragma warning disable CA1707 // The component's required names.
     /// <summary>SDK gate: waits for the SDK start (retrying it if the splash saw it fail), then adopts the packaged record.</summary>
     public IEnumerator WaitSDKInit_IE()
+#pragma warning restore CA1707
     {
         if (SplashScreen.IsSDKInitSuccess)
         {
@@ -320,7 +324,7 @@ public sealed partial class GameEntry
 
     private bool RecordIsPlannable(HotUpdateConfig target) => TargetRecordCheck.IsPlannable(target, Engine.Log);
 
-    private void SendEvent(string name, (string Key, object Value)[] parameters)
+    private static void SendEvent(string name, (string Key, object Value)[] parameters)
     {
         var data = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (key, value) in parameters)

@@ -11,6 +11,7 @@ public sealed partial class GameEntry : Component, IPatchScreen
     /// <summary>File name of the version record in the packaged and in the persistent data folder.</summary>
     public const string HotUpdateConfgFileName = "HotUpdateConfig.json";
 
+#pragma warning disable CA1051 // The component's state fields keep the names and the form the launch sequence gives them.
     /// <summary>Serves every visible text; created with the component.</summary>
     public InnerLocalizationManager? innerLocalizationManager;
 
@@ -22,6 +23,7 @@ public sealed partial class GameEntry : Component, IPatchScreen
 
     /// <summary>The target record from the hot-patch service.</summary>
     public HotUpdateConfig? serverHotUpdateConfig;
+#pragma warning restore CA1051
 
     /// <summary>Clears the player id, finds the progress objects and dialogs, chooses the language.</summary>
     protected override void OnCreate()

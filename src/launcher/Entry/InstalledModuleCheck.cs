@@ -19,7 +19,9 @@ internal static class InstalledModuleCheck
             return false;
         }
 
+#pragma warning disable CA5351 // MD5 is the digest the version record lists; it checks integrity, not secrecy.
         var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+#pragma warning restore CA5351
         if (!string.Equals(digest, entry.md5Code, StringComparison.Ordinal))
         {
             log.Error("[GameEntry]: the patched module " + fileName + " does not match the installed record (" + digest + "); it is not loaded.");

@@ -5,7 +5,7 @@ namespace GameShell.Launcher;
 /// <summary>
 /// The commit of a verified download pass: the target record written compact as the installed record (an unchanged
 /// record is not rewritten, so a read-only folder holding it still enters the game), then the update marker removed.
-/// Main thread; the caller shows the dialogs.
+/// Any thread (the launcher writes on a worker); the caller shows the dialogs.
 /// </summary>
 internal sealed class PatchCommit(Logger log, string persistentPath)
 {

@@ -11,15 +11,19 @@ namespace GameShell.Launcher;
 /// </summary>
 public sealed partial class InnerLocalizationManager
 {
+#pragma warning disable CA1707 // A required name.
     /// <summary>Preferences store key of the stored choice, a 32-bit integer holding a <see cref="Language"/>.</summary>
     public const string LANGUAGE_KEY = "language";
+#pragma warning restore CA1707
 
     /// <summary>The text of a key that the loaded table lacks.</summary>
     public const string NotFound = "Not found";
 
+#pragma warning disable CA1707 // A required name.
     /// <summary>Languages that are shown in English even when chosen, in this order.</summary>
     public static readonly IReadOnlyList<Language> unlockLan_Oversea =
         [Language.English, Language.TraditionalChinese, Language.Japanese, Language.Korean, Language.Thai];
+#pragma warning restore CA1707
 
     /// <summary>Table file code of every language.</summary>
     public static readonly IReadOnlyDictionary<Language, string> AllLocalizationFileNames = new Dictionary<Language, string>

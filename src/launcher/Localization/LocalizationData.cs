@@ -6,6 +6,7 @@ namespace GameShell.Launcher;
 [Serializable]
 public sealed class LocalizationData
 {
+#pragma warning disable CA1051 // Text table record: public fields named as the table's JSON members.
     /// <summary>Font the table is meant for (part of the format; the launcher does not read it).</summary>
     public string FontName = string.Empty;
 
@@ -14,6 +15,7 @@ public sealed class LocalizationData
 
     /// <summary>The texts, in table order.</summary>
     public List<LocalizationItem> items = [];
+#pragma warning restore CA1051
 
     /// <summary>Reads a table from JSON text; unknown keys are ignored, missing keys keep their defaults.</summary>
     /// <exception cref="JsonException">The text is not a table of this form.</exception>

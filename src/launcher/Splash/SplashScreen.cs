@@ -20,6 +20,7 @@ public sealed class SplashScreen : Component
     private static bool isSDKInitSuccess;
 #pragma warning restore CA2211
 
+#pragma warning disable CA1051 // The splash component's required public fields, set with the scene.
     /// <summary>Splash pictures set with the scene: index 0 for a Simplified Chinese system, index 1 for every other.</summary>
 #pragma warning disable CA1819 // set with the scene as a plain array
     public string[] splashImgSprites = [];
@@ -30,6 +31,7 @@ public sealed class SplashScreen : Component
 
     /// <summary>The SDK has answered the start request, successfully or not.</summary>
     public bool isInit;
+#pragma warning restore CA1051
 
     /// <summary>Whether the SDK's start succeeded; false until it does and after a failure.</summary>
     public static bool IsSDKInitSuccess => isSDKInitSuccess;

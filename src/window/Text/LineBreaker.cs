@@ -23,6 +23,19 @@ public sealed class LineBreaker
     /// <summary>Where warnings go.</summary>
     public Logger Log => _log;
 
+    /// <summary>
+    /// Loads the system's ICU and its line rules for <paramref name="language"/> on a worker, so the first text
+    /// that wraps does not wait for them inside a frame (a first use costs about a tenth of a second). Any thread.
+    /// </summary>
+    /// <returns>The warm-up; a problem with ICU is reported by the first <see cref="Segments"/> call, as without it.</returns>
+    public static Task WarmUp(string language) => Task.Run(() =>
+    {
+        if (IcuProblem.Value is null)
+        {
+            _ = IcuSegments("warm up", language);
+        }
+    });
+
     /// <summary>Whether ICU's rules are used (false: the fallback).</summary>
     public bool UsesIcu => IcuProblem.Value is null;
 

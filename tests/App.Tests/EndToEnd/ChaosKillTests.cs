@@ -9,7 +9,7 @@ namespace GameShell.App.Tests.EndToEnd;
 /// the rule is checked after every restart. A few seeds here; bench/chaos-kill.sh runs hundreds of kills
 /// (GAMESHELL_CHAOS_SEEDS, GAMESHELL_CHAOS_KILLS, GAMESHELL_CHAOS_REPORT).
 /// </summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class ChaosKillTests : IDisposable
 {
     private readonly ReleaseServer _server;

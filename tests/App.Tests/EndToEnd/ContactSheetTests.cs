@@ -9,7 +9,7 @@ namespace GameShell.App.Tests.EndToEnd;
 /// mobile-network prompt, the storage dialog, the query failure dialog and the game. The shots and one sheet of
 /// them all stay in artifacts/contact-sheet/ of the repository for a look.
 /// </summary>
-[Collection(InProcessWindowCollection.Name)]
+[Collection(InProcessWindowGroup.Name)]
 public sealed class ContactSheetTests
 {
     /// <summary>The system languages whose own table the launcher shows (the others are shown in English).</summary>

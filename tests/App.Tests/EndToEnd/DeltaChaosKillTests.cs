@@ -14,7 +14,7 @@ namespace GameShell.App.Tests.EndToEnd;
 /// the folder that marks their phase. A random campaign runs beside them; bench/chaos-kill.sh --delta runs hundreds
 /// of kills (GAMESHELL_CHAOS_SEEDS, GAMESHELL_CHAOS_KILLS, GAMESHELL_CHAOS_REPORT).
 /// </summary>
-[Collection(DeltaServerCollection.Name)]
+[Collection(DeltaServerGroup.Name)]
 public sealed class DeltaChaosKillTests : IDisposable
 {
     private readonly DeltaReleaseServer _server;
@@ -199,7 +199,9 @@ public sealed class DeltaChaosKillTests : IDisposable
         return files.All(f =>
         {
             var path = Path.Combine(persistent, folder, f.fileName);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists.
             return File.Exists(path) && Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))) == f.md5Code;
+#pragma warning restore CA5351
         });
     }
 }

@@ -5,7 +5,7 @@ using GameShell.App.Tests.Support;
 namespace GameShell.App.Tests.EndToEnd;
 
 /// <summary>The app executable run headless against the local patch server, as scripts outside the repo drive it.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly ReleaseServer _server;

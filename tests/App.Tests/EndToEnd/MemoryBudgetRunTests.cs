@@ -4,7 +4,7 @@ using GameShell.App.Tests.Support;
 namespace GameShell.App.Tests.EndToEnd;
 
 /// <summary>The archive memory budget from the settings: 0 sends every archive through its partial file; a bad value stops the start.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class MemoryBudgetRunTests : IDisposable
 {
     private const string Variable = "GAMESHELL_ARCHIVE_MEMORYBUDGETMIB";

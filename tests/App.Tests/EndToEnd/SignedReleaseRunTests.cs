@@ -6,7 +6,7 @@ using GameShell.Publish.Signing;
 namespace GameShell.App.Tests.EndToEnd;
 
 /// <summary>The app with the studio's public key in its settings, against the local patch server.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class SignedReleaseRunTests : IDisposable
 {
     private readonly ReleaseServer _server;

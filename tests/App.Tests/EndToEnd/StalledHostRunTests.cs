@@ -4,7 +4,7 @@ using GameShell.PatchServer.ContentHosts;
 namespace GameShell.App.Tests.EndToEnd;
 
 /// <summary>The app's transfer limits come from its settings: a host going silent ends in the retry dialog, and "RETRY" resumes on the other host.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class StalledHostRunTests : IDisposable
 {
     private const int Stall = 1_000_000;

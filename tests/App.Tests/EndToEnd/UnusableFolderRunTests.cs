@@ -3,7 +3,7 @@ using GameShell.App.Tests.Support;
 namespace GameShell.App.Tests.EndToEnd;
 
 /// <summary>A persistent folder that cannot be used ends the run with a documented exit code and a message naming it, within seconds.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class UnusableFolderRunTests : IDisposable
 {
     private readonly ReleaseServer _server;

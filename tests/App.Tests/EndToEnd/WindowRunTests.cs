@@ -7,7 +7,7 @@ namespace GameShell.App.Tests.EndToEnd;
 /// The app in its window under Xvfb, seen and clicked from outside. The screenshots stay in
 /// artifacts/app-window/ of the repository for a look.
 /// </summary>
-[Collection(WindowServerCollection.Name)]
+[Collection(WindowServerGroup.Name)]
 public sealed class WindowRunTests : IDisposable, IClassFixture<PrivateDisplay>
 {
     // Reference-layout points of the launcher scene (720 × 1280).

@@ -265,7 +265,9 @@ public sealed partial class ChaosCampaign : IDisposable
         {
             var local = Path.Combine(persistent, f.Item1, file.fileName);
             var path = File.Exists(local) ? local : Path.Combine(AppBuild.Release(1), f.Item1, file.fileName);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists.
             return File.Exists(path) && Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))) == file.md5Code;
+#pragma warning restore CA5351
         }));
 
         return _setup.Releases.FirstOrDefault(r => Is(r.Record))?.Number.ToString(CultureInfo.InvariantCulture) ?? "mixture";

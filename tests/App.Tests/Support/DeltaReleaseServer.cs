@@ -15,7 +15,7 @@ namespace GameShell.App.Tests.Support;
 /// is the sample's release 2 with large content added; release 3 changes part of a large file (a binary patch),
 /// adds, changes and removes files of the bundle and changes the texts, so both archives that change come as deltas.
 /// </summary>
-public sealed class DeltaReleaseServer : IAsyncLifetime
+public sealed class DeltaReleaseServer : IAsyncLifetime, IDisposable
 {
     /// <summary>Files of the bundle that every release holds unchanged but a few: the switch moves and removes them all.</summary>
     public const int TileCount = 3000;
@@ -69,8 +69,11 @@ public sealed class DeltaReleaseServer : IAsyncLifetime
             await _host.DisposeAsync();
         }
 
-        _root.Dispose();
+        Dispose();
     }
+
+    /// <summary>Removes the folder; the runner calls it after <see cref="DisposeAsync"/> as well, which does no harm.</summary>
+    public void Dispose() => _root.Dispose();
 
     /// <summary>A settings file for the server (or, with <paramref name="serviceUp"/> false, for no service at all).</summary>
     public string WriteSettings(TempFolder folder, bool serviceUp) => ServerSettings.Write(Host, folder, serviceUp);

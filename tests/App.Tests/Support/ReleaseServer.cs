@@ -10,7 +10,7 @@ namespace GameShell.App.Tests.Support;
 /// The local patch server on loopback serving the sample game's release 2 (packed by the release packer with
 /// a fresh password) to the default channel; shared by the tests of a collection.
 /// </summary>
-public sealed class ReleaseServer : IAsyncLifetime
+public sealed class ReleaseServer : IAsyncLifetime, IDisposable
 {
     /// <summary>The channel code of the SDK emulator's default profile.</summary>
     public const string Channel = "korrin_wraith";
@@ -62,8 +62,11 @@ public sealed class ReleaseServer : IAsyncLifetime
             await _host.DisposeAsync();
         }
 
-        _root.Dispose();
+        Dispose();
     }
+
+    /// <summary>Removes the folder; the runner calls it after <see cref="DisposeAsync"/> as well, which does no harm.</summary>
+    public void Dispose() => _root.Dispose();
 
     /// <summary>
     /// Writes a settings file pointing every hot-patch host at the service (or, with <paramref name="serviceUp"/>

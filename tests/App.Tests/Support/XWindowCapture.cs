@@ -42,8 +42,8 @@ internal static partial class XWindowCapture
             finally
             {
                 // XDestroyImage is a macro; for an image from XGetImage it frees the data and the struct.
-                XFree(Marshal.ReadIntPtr(image, 16));
-                XFree(image);
+                _ = XFree(Marshal.ReadIntPtr(image, 16));
+                _ = XFree(image);
             }
         }
         finally

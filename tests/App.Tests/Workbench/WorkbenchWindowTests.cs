@@ -8,7 +8,7 @@ namespace GameShell.App.Tests.Workbench;
 /// The bench and the demo in the app's window under Xvfb, used with the real pointer; screenshots stay in
 /// artifacts/app-workbench/.
 /// </summary>
-[Collection(WindowServerCollection.Name)]
+[Collection(WindowServerGroup.Name)]
 public sealed class WorkbenchWindowTests : IDisposable, IClassFixture<PrivateDisplay>
 {
     private const float WheelStep = 60;

@@ -17,21 +17,31 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     private const int Size = 5000;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
     private readonly ContentHostFixture _hosts;
-    private readonly HeadlessHost _host = new(options: new EngineOptions
-    {
-        Transfers = new TransferLimits
-        {
-            IdleTimeout = TimeSpan.FromSeconds(1),
-            LowSpeedBytesPerSecond = 100,
-            LowSpeedTime = TimeSpan.FromSeconds(1),
-        },
-    });
+    // Generous limits unless a test is about them: on a loaded machine a first answer can take over a second.
+    private HeadlessHost _host = NewHost(TimeSpan.FromSeconds(15));
 
     private readonly TempFolder _temp = new();
 
     public ZipDownloadLengthTests(ContentHostFixture hosts)
     {
         _hosts = hosts;
+    }
+
+    private static HeadlessHost NewHost(TimeSpan limit) => new(options: new EngineOptions
+    {
+        Transfers = new TransferLimits
+        {
+            IdleTimeout = limit,
+            LowSpeedBytesPerSecond = 100,
+            LowSpeedTime = limit,
+        },
+    });
+
+    // The stall and speed tests name the one-second limits in their messages.
+    private void UseOneSecondLimits()
+    {
+        _host.Dispose();
+        _host = NewHost(TimeSpan.FromSeconds(1));
     }
 
     public void Dispose()
@@ -149,6 +159,7 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     [Fact]
     public void A_host_going_silent_fails_the_attempt_keeping_the_bytes_and_the_next_job_resumes()
     {
+        UseOneSecondLimits();
         var (name, archive) = _hosts.AddFile(Size);
         _hosts.Server.SetFault(name, new ContentFault { StallAfterBytes = 1800 });
 
@@ -169,6 +180,7 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     [Fact]
     public void A_host_that_never_answers_the_size_query_fails_it()
     {
+        UseOneSecondLimits();
         var (name, _) = _hosts.AddFile(Size);
         _hosts.Server.SetFault(name, new ContentFault { Delay = TimeSpan.FromSeconds(30) });
 
@@ -183,6 +195,7 @@ public sealed class ZipDownloadLengthTests : IClassFixture<ContentHostFixture>, 
     [Fact]
     public void A_trickling_host_fails_the_attempt_keeping_what_came()
     {
+        UseOneSecondLimits();
         var (name, archive) = _hosts.AddFile(Size);
         _hosts.Server.SetFault(name, new ContentFault { TrickleInterval = TimeSpan.FromMilliseconds(300) });
 

@@ -121,6 +121,37 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Patched_modules_are_checked_off_the_main_thread_while_the_frames_go_on()
+    {
+        WritePackage(TinyModule.Build("HotUpdate", returns: "from package"));
+        _temp.Write("persist/HotUpdateDlls/HotUpdate.dll", TinyModule.Build("HotUpdate", returns: "patched"));
+        var loader = Loader.Instance;
+        var mainThread = Environment.CurrentManagedThreadId;
+        using var release = new ManualResetEventSlim();
+        var checkThread = 0;
+        loader.PatchedModuleCheck = (name, bytes) =>
+        {
+            Volatile.Write(ref checkThread, Environment.CurrentManagedThreadId);
+
+            // A check on the main thread would hold the frames for the whole wait.
+            return release.Wait(Timeout);
+        };
+
+        loader.Init(false, () => _completions++);
+        _host.RunUntilOrThrow(() => Volatile.Read(ref checkThread) != 0, Timeout, "the check");
+        _host.Steps(5);
+
+        Assert.NotEqual(mainThread, Volatile.Read(ref checkThread));
+        Assert.False(loader.IsInit);
+        Assert.Empty(_host.Engine.Code.SupplementedNames);
+
+        release.Set();
+        _host.RunUntilOrThrow(() => loader.IsInit, Timeout, "the load after the check");
+        Assert.Equal(1, _completions);
+        Assert.Equal("patched", _host.Engine.Code.Modules.Last().GetType("Game.Greeter")!.GetMethod("Hello")!.Invoke(null, null));
+    }
+
+    [Fact]
     public void Patched_module_without_a_check_is_refused()
     {
         WritePackage(TinyModule.Build("HotUpdate"));

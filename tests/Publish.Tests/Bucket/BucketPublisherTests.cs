@@ -53,7 +53,7 @@ public sealed class BucketPublisherTests : IAsyncLifetime
         _admin.Dispose();
     }
 
-    private (int Code, string Output) Cli(params string[] args)
+    private static (int Code, string Output) Cli(params string[] args)
     {
         var output = new StringWriter();
         var console = PlainConsole.Create(output, 400);

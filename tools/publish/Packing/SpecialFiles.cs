@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace GameShell.Publish.Packing;
 
@@ -23,7 +24,7 @@ internal static class SpecialFiles
             return null;
         }
         byte[] buffer = new byte[StatxSize];
-        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
+        if (Statx(AtFdCwd, Encoding.UTF8.GetBytes(path + "\0"), 0, StatxType, buffer) != 0)
         {
             throw new IOException($"cannot read the kind of {path} (error {Marshal.GetLastPInvokeError()})");
         }
@@ -39,9 +40,10 @@ internal static class SpecialFiles
         };
     }
 
-#pragma warning disable SYSLIB1054 // The generated form needs unsafe code; this one call marshals a string and an array.
+#pragma warning disable SYSLIB1054 // The generated form needs unsafe code; this one call marshals two arrays.
+    // The path goes as its NUL-terminated UTF-8 bytes, the form Linux takes.
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    private static extern int Statx(int directory, byte[] path, int flags, uint mask, [Out] byte[] buffer);
 #pragma warning restore SYSLIB1054
 }

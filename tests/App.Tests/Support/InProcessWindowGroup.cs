@@ -5,7 +5,7 @@ namespace GameShell.App.Tests.Support;
 /// with a patch server of their own.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class InProcessWindowCollection : ICollectionFixture<ReleaseServer>
+public sealed class InProcessWindowGroup : ICollectionFixture<ReleaseServer>
 {
     /// <summary>The collection's name.</summary>
     public const string Name = "in-process window";
