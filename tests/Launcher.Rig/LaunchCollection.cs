@@ -2,7 +2,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>
 /// Launch runs share the SDK's class-level state (the receiver's callback slots and instance, the splash's start
-/// flags): one at a time. Hosts, keys and module names are each engine's own.
+/// flags): one at a time within a test process. Hosts, keys and module names are each engine's own.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LaunchCollection
