@@ -302,7 +302,9 @@ internal sealed class LaunchRig : IDisposable
             foreach (var f in files)
             {
                 var path = Path.Combine(PersistentPath, folder, f.fileName);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
                 if (!File.Exists(path) || Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path))) != f.md5Code)
+#pragma warning restore CA5351
                 {
                     wrong.Add(folder + "/" + f.fileName);
                 }
@@ -328,7 +330,9 @@ internal sealed class LaunchRig : IDisposable
         {
             var persistent = Path.Combine(PersistentPath, folder.Item1, f.fileName);
             var path = File.Exists(persistent) ? persistent : Path.Combine(ContentFolder(1), folder.Item1, f.fileName);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
             return File.Exists(path) && Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path))) == f.md5Code;
+#pragma warning restore CA5351
         }));
 
         return Is(Release2) ? "2" : Is(Release1) ? "1" : "mixture";

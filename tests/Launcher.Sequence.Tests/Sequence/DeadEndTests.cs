@@ -7,7 +7,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// Unusable local states and updates this app cannot install: each ends in a dialog naming the cause within the
 /// rig's 30 seconds, writes nothing outside the persistent folder and commits nothing unverified.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class DeadEndTests
 {
     private const string StorageUnusable = "STORAGEUNUSABLE";

@@ -6,7 +6,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// The digest check of every folder: an archive that unpacks cleanly but holds a file other than the record lists
 /// (as a host serving a stale or tampered archive would) is never committed or run.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class DigestCheckTests
 {
     // The folder, a file of it to change, and the log line that names the failed check.

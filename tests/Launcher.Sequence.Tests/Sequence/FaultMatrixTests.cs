@@ -6,7 +6,7 @@ using ICSharpCode.SharpZipLib.Zip;
 namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>Content hosts that fail or lie about the last archive: each ends in the dialog that names the failure, and one press recovers.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class FaultMatrixTests
 {
     private const string Archive = "TextAB.zip";

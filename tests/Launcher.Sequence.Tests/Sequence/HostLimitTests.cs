@@ -9,9 +9,11 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// Content hosts that go silent, crawl, lie about lengths or give none: each ends in the download-failure dialog
 /// (never a frozen bar), and "RETRY" completes the update from the second host, resuming from the kept bytes.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class HostLimitTests
 {
+    private static readonly string[] HostUrlKeys = ["DownloadUrl", "DownloadUrl_Backup"];
+
     private const string Archive = "TextAB.zip";
 
     // Short limits so the tests run quickly; the rules are the same at the defaults.
@@ -155,7 +157,7 @@ public sealed class HostLimitTests
         {
             foreach (var asset in record["AllAssetDatas"]!.AsArray())
             {
-                foreach (var key in new[] { "DownloadUrl", "DownloadUrl_Backup" })
+                foreach (var key in HostUrlKeys)
                 {
                     asset![key] = nginx.BaseUrl + new Uri(asset[key]!.GetValue<string>()).AbsolutePath.TrimStart('/');
                 }

@@ -8,7 +8,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// around the unpacking are made deterministic: the worker is held on a named pipe, or is let finish and the
 /// state a real kill leaves behind (an emptied folder, a half-written file) is put back by hand.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class KillSafetyTests
 {
     public enum KillPoint

@@ -7,7 +7,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// Archives above the memory budget go through the same pass as the others, from the real patch server and content
 /// hosts: downloaded into their partial files and unpacked from them, with the same log lines, texts and result.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class LargeArchiveTests
 {
     private const long Budget = 1_000_000;

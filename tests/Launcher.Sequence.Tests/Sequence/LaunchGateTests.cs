@@ -5,7 +5,7 @@ using Bramble.Ui;
 namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>The gates before the download pass: SDK start, mobile-network prompt and storage.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class LaunchGateTests
 {
     private const long MegaByte = 1_048_576;

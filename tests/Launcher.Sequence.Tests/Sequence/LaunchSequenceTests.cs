@@ -1,7 +1,7 @@
 
 namespace GameShell.Launcher.Tests.Sequence;
 
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class LaunchSequenceTests
 {
     [Fact]
@@ -23,7 +23,9 @@ public sealed class LaunchSequenceTests
             foreach (var f in files)
             {
                 var bytes = File.ReadAllBytes(Path.Combine(rig.PersistentPath, folder, f.fileName));
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
                 Assert.Equal(f.md5Code, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
+#pragma warning restore CA5351
             }
         }
 

@@ -6,7 +6,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// What runs is exactly one release: the installed record's files, all present with their digests, or the packaged
 /// release; never parts of two, and never a start that cannot go on. Release 1 is packaged, release 2 served.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class OneReleaseTests
 {
     public enum LeftState

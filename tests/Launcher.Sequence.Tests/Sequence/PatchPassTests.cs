@@ -4,7 +4,7 @@ using GameShell.PatchServer.ContentHosts;
 namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>The download pass, the unpack wait, the digest check and the commit, against the real servers.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class PatchPassTests
 {
     private const float MegaByte = 1_048_576f;
@@ -191,7 +191,7 @@ public sealed class PatchPassTests
 
         rig.RunUntil(() => rig.DialogShows("FILEBROKENHINT"), "the broken-file dialog");
         Assert.False(rig.CancelShown);
-        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: 文件", StringComparison.Ordinal) && l.Contains("MD5码检验不通过！cur:", StringComparison.Ordinal) && l.EndsWith(" ", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, l => l.StartsWith("[GameEntry]: 文件", StringComparison.Ordinal) && l.Contains("MD5码检验不通过！cur:", StringComparison.Ordinal) && l.EndsWith(' '));
         Assert.Empty(Directory.GetFiles(Path.Combine(rig.PersistentPath, "Temp")));
         Assert.Equal(rig.AdoptedRecord, File.ReadAllText(rig.InstalledRecordPath));
         rig.ClearRequests();

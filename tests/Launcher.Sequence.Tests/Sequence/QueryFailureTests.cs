@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>The version query failing or answering a record the launcher must not follow, and a commit that cannot be written.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class QueryFailureTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>The hot-patch exchange read as raw JSON on the wire, not through the service's or the client's own types.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class WireFormatTests
 {
     [Fact]

@@ -10,12 +10,14 @@ public sealed class FileDigestsAheadTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     // The files by kind, in list order: a present file ("file"), a missing one ("missing"), a folder in its place ("folder").
+    private static string[] Kinds(string words) => words.Split(' ');
+
     public static TheoryData<string[]> Lists => new()
     {
-        new[] { "file", "file", "file" },
-        new[] { "missing", "file", "file" },
-        new[] { "file", "folder", "file", "missing" },
-        new[] { "missing" },
+        Kinds("file file file"),
+        Kinds("missing file file"),
+        Kinds("file folder file missing"),
+        Kinds("missing"),
     };
 
     [Theory]
@@ -35,7 +37,9 @@ public sealed class FileDigestsAheadTests : IDisposable
             {
                 case "file":
                     File.WriteAllBytes(path, bytes);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
                     expected.Add(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
+#pragma warning restore CA5351
                     break;
                 case "folder":
                     Directory.CreateDirectory(path);
@@ -71,7 +75,7 @@ public sealed class FileDigestsAheadTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(_dir, "c.txt"), string.Empty);
-        var files = new[] { "a.txt", "b.txt", "c.txt" }.Select(n => new File2MD5Code(n, "unused")).ToList();
+        var files = Kinds("a.txt b.txt c.txt").Select(n => new File2MD5Code(n, "unused")).ToList();
 
         using var digests = new FileDigestsAhead(_dir, files);
         WaitUntil(() => digests.IsReady(0), "the first file");

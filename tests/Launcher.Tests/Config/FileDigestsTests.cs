@@ -19,7 +19,9 @@ public sealed class FileDigestsTests : IDisposable
 
             // Written a while ago, as unpacked files are by the verification: a later write has another time.
             File.SetLastWriteTimeUtc(Path.Combine(_dir, name), DateTime.UtcNow.AddMinutes(-1));
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
             _files.Add(new File2MD5Code(name, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))));
+#pragma warning restore CA5351
         }
     }
 

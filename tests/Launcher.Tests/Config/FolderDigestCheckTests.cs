@@ -17,7 +17,9 @@ public sealed class FolderDigestCheckTests : IDisposable
             var name = "sub/f" + i + ".bin";
             Directory.CreateDirectory(Path.Combine(_dir, "sub"));
             File.WriteAllBytes(Path.Combine(_dir, name), bytes);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
             _files.Add(new File2MD5Code(name, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))));
+#pragma warning restore CA5351
         }
     }
 

@@ -26,7 +26,9 @@ public sealed class MD5Tests : IDisposable
         var path = Path.Combine(_dir, "big.bin");
         File.WriteAllBytes(path, bytes);
 
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
         var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+#pragma warning restore CA5351
 
         Assert.Equal(expected, MD5.GetMD5HashFromFile(path));
     }

@@ -72,7 +72,9 @@ public sealed class DeltaBasesTests : IDisposable
         var bytes = new byte[size];
         new Random(size).NextBytes(bytes);
         File.WriteAllBytes(Path.Combine(folder, name), bytes);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
         return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+#pragma warning restore CA5351
     }
 
     private static AssetDelta Delta(string from, long size) => new() { FromVer = from, DeltaSize = size, DeltaMD5 = new string('c', 32) };

@@ -1,5 +1,5 @@
-using Framework.Inner;
 using System.Text;
+using Framework.Inner;
 
 namespace GameShell.Launcher.Tests.Delta;
 
@@ -59,5 +59,7 @@ public sealed class DeltaChoiceTests : IDisposable
         File.WriteAllBytes(full, Encoding.UTF8.GetBytes(text));
     }
 
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
     private static string Md5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
 }

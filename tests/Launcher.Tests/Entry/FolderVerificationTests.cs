@@ -50,6 +50,8 @@ public sealed class FolderVerificationTests : IDisposable
         var dir = Path.Combine(_stage.PersistentPath, folder);
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, name), text);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
         return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
     }
 }

@@ -8,13 +8,13 @@ using VeltoNS;
 namespace GameShell.Launcher.Tests.Splash;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SplashCollection
+public sealed class SplashGroup
 {
     // The start flag and the update flag are class-level, so splash tests run one at a time.
     public const string Name = "splash";
 }
 
-[Collection(SplashCollection.Name)]
+[Collection(SplashGroup.Name)]
 public sealed class SplashScreenTests : IDisposable
 {
     private HeadlessHost _host = null!;

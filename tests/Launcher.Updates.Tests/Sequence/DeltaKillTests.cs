@@ -7,7 +7,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// does not stop, so the apply is let finish and the folders are put back as a kill at each point of the apply and
 /// switch would leave them; the restart must end in the target release, committed, with nothing staged left.
 /// </summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class DeltaKillTests
 {
     public enum DeltaKillPoint

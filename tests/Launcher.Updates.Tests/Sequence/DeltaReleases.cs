@@ -65,7 +65,9 @@ internal static class DeltaReleases
             foreach (var f in files)
             {
                 var path = Path.Combine(rig.PersistentPath, folder, f.fileName);
+#pragma warning disable CA5351 // MD5 is the digest the version record lists: integrity, not secrecy.
                 if (!File.Exists(path) || Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path))) != f.md5Code)
+#pragma warning restore CA5351
                 {
                     wrong.Add(folder + "/" + f.fileName);
                 }

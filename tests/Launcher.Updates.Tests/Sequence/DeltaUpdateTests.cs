@@ -4,7 +4,7 @@ using PackedRecord = GameShell.Records.HotUpdateConfig;
 namespace GameShell.Launcher.Tests.Sequence;
 
 /// <summary>Delta updates against the real service and content hosts, with deltas made by the packer.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class DeltaUpdateTests
 {
     public static TheoryData<string, string> DeltaFaults => new()

@@ -9,7 +9,7 @@ using GameShell.Publish.Signing;
 namespace GameShell.Launcher.Tests.Signing;
 
 /// <summary>Devices holding the studio's public keys against the real hot-patch service and content hosts.</summary>
-[Collection(LaunchCollection.Name)]
+[Collection(LaunchGroup.Name)]
 public sealed class SignedReleaseTests
 {
     private const string RefusedLine = "[ReleaseStatement]: target record refused: ";

@@ -5,7 +5,7 @@ namespace GameShell.Launcher.Tests.Sequence;
 /// flags): one at a time within a test process. Hosts, keys and module names are each engine's own.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LaunchCollection
+public sealed class LaunchGroup
 {
     public const string Name = "Launch sequence";
 }
