@@ -158,24 +158,7 @@ public sealed class DeltaChaosKillTests : IDisposable
     [Fact]
     public void Killed_at_random_points_of_delta_updates_every_restart_runs_one_release_and_reaches_the_game()
     {
-        var seeds = Environment.GetEnvironmentVariable("GAMESHELL_CHAOS_SEEDS") is { Length: > 0 } s
-            ? s.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray()
-            : [13, 31];
-        var kills = Environment.GetEnvironmentVariable("GAMESHELL_CHAOS_KILLS") is { Length: > 0 } k ? int.Parse(k, CultureInfo.InvariantCulture) : 6;
-
-        using var campaign = new ChaosCampaign(ChaosSetup.DeltaUpdates(_server), _temp.Path);
-        Parallel.ForEach(seeds, new ParallelOptions { MaxDegreeOfParallelism = 4 }, seed => campaign.Run(seed, kills));
-
-        var figures = campaign.Figures();
-        _output.WriteLine(figures);
-        if (Environment.GetEnvironmentVariable("GAMESHELL_CHAOS_REPORT") is { Length: > 0 } report)
-        {
-            File.WriteAllLines(report, [figures, .. campaign.Problems, .. campaign.Trace]);
-        }
-
-        Assert.True(campaign.Problems.Count == 0, figures + "\n" + string.Join("\n", campaign.Problems));
-        Assert.Equal(seeds.Length * kills, campaign.Kills);
-        Assert.True(campaign.OnlineRestarts + campaign.OfflineRestarts > 0);
+        ChaosCampaign.RunSeeds(ChaosSetup.DeltaUpdates(_server), _temp.Path, [13, 31], _output);
     }
 
     private void SetFault(string path, ContentFault fault)

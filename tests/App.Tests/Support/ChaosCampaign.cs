@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using GameShell.Publish.Records;
+using Xunit.Abstractions;
 
 namespace GameShell.App.Tests.Support;
 
@@ -22,12 +23,6 @@ public sealed partial class ChaosCampaign : IDisposable
     private readonly string _offline;
     private readonly List<string> _problems = [];
 
-    /// <summary>A campaign of full updates against <paramref name="server"/>, in folders below <paramref name="root"/>.</summary>
-    public ChaosCampaign(ReleaseServer server, string root)
-        : this(ChaosSetup.FullUpdates(server), root)
-    {
-    }
-
     /// <summary>A campaign of <paramref name="setup"/>, in folders below <paramref name="root"/>.</summary>
     public ChaosCampaign(ChaosSetup setup, string root)
     {
@@ -36,6 +31,33 @@ public sealed partial class ChaosCampaign : IDisposable
         _root = root;
         _online = setup.WriteSettings(_onlineSettings, true);
         _offline = setup.WriteSettings(_offlineSettings, false);
+    }
+
+    /// <summary>
+    /// Runs the seeds (GAMESHELL_CHAOS_SEEDS, else <paramref name="defaultSeeds"/>) with GAMESHELL_CHAOS_KILLS kills
+    /// each (6) in parallel, writes the figures (and to GAMESHELL_CHAOS_REPORT when set) and asserts the rule held.
+    /// </summary>
+    public static void RunSeeds(ChaosSetup setup, string root, int[] defaultSeeds, ITestOutputHelper output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var seeds = Environment.GetEnvironmentVariable("GAMESHELL_CHAOS_SEEDS") is { Length: > 0 } s
+            ? s.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray()
+            : defaultSeeds;
+        var kills = Environment.GetEnvironmentVariable("GAMESHELL_CHAOS_KILLS") is { Length: > 0 } k ? int.Parse(k, CultureInfo.InvariantCulture) : 6;
+
+        using var campaign = new ChaosCampaign(setup, root);
+        Parallel.ForEach(seeds, new ParallelOptions { MaxDegreeOfParallelism = 4 }, seed => campaign.Run(seed, kills));
+
+        var figures = campaign.Figures();
+        output.WriteLine(figures);
+        if (Environment.GetEnvironmentVariable("GAMESHELL_CHAOS_REPORT") is { Length: > 0 } report)
+        {
+            File.WriteAllLines(report, [figures, .. campaign.Problems, .. campaign.Trace]);
+        }
+
+        Assert.True(campaign.Problems.Count == 0, figures + "\n" + string.Join("\n", campaign.Problems));
+        Assert.Equal(seeds.Length * kills, campaign.Kills);
+        Assert.True(campaign.OnlineRestarts + campaign.OfflineRestarts > 0);
     }
 
     public int Kills { get; private set; }

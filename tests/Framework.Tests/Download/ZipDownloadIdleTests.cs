@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bramble.Hosting;
 using GameShell.Framework.Tests.Support;
 using GameShell.PatchServer.ContentHosts;
@@ -8,7 +7,6 @@ namespace GameShell.Framework.Tests.Download;
 /// <summary>A headless host on the real clock idles while an archive's transfer has nothing new to look at.</summary>
 public sealed class ZipDownloadIdleTests : IClassFixture<ContentHostFixture>, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
     private readonly ContentHostFixture _hosts;
     private readonly HeadlessHost _host = new(realClock: true) { MaxIdleWait = TimeSpan.FromSeconds(5) };
     private readonly TempFolder _temp = new();
@@ -25,23 +23,6 @@ public sealed class ZipDownloadIdleTests : IClassFixture<ContentHostFixture>, ID
         _temp.Dispose();
     }
 
-    // Steps like the app's loop: a frame, the check, then a sleep only while nothing is pending.
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            _host.Step();
-            if (condition())
-            {
-                return;
-            }
-
-            Assert.True(clock.Elapsed < Timeout, "timed out waiting for " + what);
-            _host.WaitForWork();
-        }
-    }
-
     [Fact]
     public void A_stalled_transfer_runs_frames_at_the_poll_interval_and_its_end_is_handled_at_once()
     {
@@ -51,22 +32,14 @@ public sealed class ZipDownloadIdleTests : IClassFixture<ContentHostFixture>, ID
         _host.Engine.Tasks.PollSeconds = 0.1;
         _host.Engine.MakeCurrent();
         var probe = new ZipJobProbe(_hosts.Server.UrlOf(name), partial);
-        RunUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 1_000_000, "the received bytes in the partial file");
-
-        var frames = _host.FramesRun;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            _host.Step();
-            _host.WaitForWork();
-        }
+        _host.RunUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 1_000_000, "the received bytes in the partial file");
 
         // Spinning would run thousands of frames in that second; polling every 0.1 s runs about ten.
-        Assert.InRange(_host.FramesRun - frames, 2, 15);
+        Assert.InRange(_host.FramesIn(TimeSpan.FromSeconds(1)), 2, 15);
         Assert.Equal(0, probe.Calls);
 
         _hosts.Server.ReleaseStalls();
-        RunUntil(() => probe.Calls > 0, "the handler");
+        _host.RunUntil(() => probe.Calls > 0, "the handler");
         Assert.Equal(archive, Assert.Single(probe.Successes));
     }
 }

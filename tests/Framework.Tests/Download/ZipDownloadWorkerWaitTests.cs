@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bramble.Hosting;
 using GameShell.Framework.Tests.Support;
 using GameShell.PatchServer.ContentHosts;
@@ -11,7 +10,6 @@ namespace GameShell.Framework.Tests.Download;
 /// </summary>
 public sealed class ZipDownloadWorkerWaitTests : IClassFixture<ContentHostFixture>, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
     private readonly ContentHostFixture _hosts;
     private readonly HeadlessHost _host = new(realClock: true) { MaxIdleWait = TimeSpan.FromMilliseconds(500) };
     private readonly TempFolder _temp = new();
@@ -38,36 +36,6 @@ public sealed class ZipDownloadWorkerWaitTests : IClassFixture<ContentHostFixtur
         _temp.Dispose();
     }
 
-    // Steps like the app's loop: a frame, the check, then a sleep only while nothing is pending.
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            _host.Step();
-            if (condition())
-            {
-                return;
-            }
-
-            Assert.True(clock.Elapsed < Timeout, "timed out waiting for " + what);
-            _host.WaitForWork();
-        }
-    }
-
-    private long FramesIn(TimeSpan span)
-    {
-        var frames = _host.FramesRun;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < span)
-        {
-            _host.Step();
-            _host.WaitForWork();
-        }
-
-        return _host.FramesRun - frames;
-    }
-
     private static long LengthOf(string path) => File.Exists(path) ? new FileInfo(path).Length : -1;
 
     [FreezableDiskTheory]
@@ -87,10 +55,10 @@ public sealed class ZipDownloadWorkerWaitTests : IClassFixture<ContentHostFixtur
             // the first bytes are handed to a writer that blocks, and the request ends while it does.
             _hosts.Server.SetFault(name, new ContentFault { Delay = TimeSpan.FromSeconds(1), StallAfterBytes = 1_000_000 });
             probe = new ZipJobProbe(_hosts.Server.UrlOf(name), partial);
-            RunUntil(() => File.Exists(partial), "the partial file");
+            _host.RunUntil(() => File.Exists(partial), "the partial file");
             _disk.Freeze();
-            RunUntil(() => probe.Job.EverDownloadDataLength() == 1_000_000, "the first bytes");
-            Assert.InRange(FramesIn(TimeSpan.FromSeconds(0.3)), 1, 10);
+            _host.RunUntil(() => probe.Job.EverDownloadDataLength() == 1_000_000, "the first bytes");
+            Assert.InRange(_host.FramesIn(TimeSpan.FromSeconds(0.3)), 1, 10);
         }
         else
         {
@@ -98,7 +66,7 @@ public sealed class ZipDownloadWorkerWaitTests : IClassFixture<ContentHostFixtur
             // the request's end and the whole rest is the end's write.
             _hosts.Server.SetFault(name, new ContentFault { StallAfterBytes = 1_000_000 });
             probe = new ZipJobProbe(_hosts.Server.UrlOf(name), partial);
-            RunUntil(() => LengthOf(partial) == 1_000_000, "the first bytes in the partial file");
+            _host.RunUntil(() => LengthOf(partial) == 1_000_000, "the first bytes in the partial file");
             _host.Engine.Tasks.PollSeconds = 600;
             _host.WaitForWork();
             _host.Step();
@@ -106,15 +74,15 @@ public sealed class ZipDownloadWorkerWaitTests : IClassFixture<ContentHostFixtur
         }
 
         _hosts.Server.ReleaseStalls();
-        RunUntil(() => probe.Job.EverDownloadDataLength() == 3_000_000, "the whole body");
+        _host.RunUntil(() => probe.Job.EverDownloadDataLength() == 3_000_000, "the whole body");
         Assert.True(LengthOf(partial) < 3_000_000, "the rest was written before the disk froze");
 
         // Spinning would run thousands of frames in that second; the job holds no frame while its writer is blocked.
-        Assert.InRange(FramesIn(TimeSpan.FromSeconds(1)), 0, 4);
+        Assert.InRange(_host.FramesIn(TimeSpan.FromSeconds(1)), 0, 4);
         Assert.Equal(0, probe.Calls);
 
         _disk.Thaw();
-        RunUntil(() => probe.Calls > 0, "the handler");
+        _host.RunUntil(() => probe.Calls > 0, "the handler");
         Assert.Equal(archive, Assert.Single(probe.Successes));
         Assert.Equal(archive, File.ReadAllBytes(partial));
     }

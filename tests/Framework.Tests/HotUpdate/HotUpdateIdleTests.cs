@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bramble.Hosting;
 using Bramble.Platform;
 using GameShell.Framework.Tests.Support;
@@ -9,7 +8,6 @@ namespace GameShell.Framework.Tests.HotUpdate;
 /// <summary>A headless host on the real clock sleeps while the loader waits for a module read that does not end.</summary>
 public sealed class HotUpdateIdleTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
     private readonly TempFolder _temp = new();
     private readonly HeadlessHost _host;
     private readonly string _pipe;
@@ -53,27 +51,18 @@ public sealed class HotUpdateIdleTests : IDisposable
         _host.Step();
         Assert.Contains("[下载]: 开始下载：file:///" + _pipe, _host.Memory.Messages);
 
-        var frames = _host.FramesRun;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            _host.Step();
-            _host.WaitForWork();
-        }
-
         // Spinning would run thousands of frames in that second; the read's own poll runs about ten.
-        Assert.InRange(_host.FramesRun - frames, 2, 15);
+        Assert.InRange(_host.FramesIn(TimeSpan.FromSeconds(1)), 2, 15);
         Assert.False(ReadEnded());
 
         // Released again on every turn: on a loaded machine the worker may open the pipe only after a release,
         // and then waits for a writer that a single release would never bring.
-        clock.Restart();
-        while (!ReadEnded())
-        {
-            Assert.True(clock.Elapsed < Timeout, "timed out waiting for the read's end");
-            ReleasePipe();
-            _host.WaitForWork();
-            _host.Step();
-        }
+        _host.RunUntil(
+            () =>
+            {
+                ReleasePipe();
+                return ReadEnded();
+            },
+            "the read's end");
     }
 }

@@ -1,8 +1,8 @@
 namespace GameShell.PatchServer.Releases;
 
 /// <summary>
-/// The publishing rules as changes of an index in memory, for stores that write the whole index back
-/// in one step (a bucket). Each returns the release the channel's players now receive.
+/// The publishing rules as changes of an index in memory; the folder and the bucket store apply them and
+/// write the whole index back. Each returns the release the channel's players now receive.
 /// </summary>
 public static class ReleaseIndexChanges
 {

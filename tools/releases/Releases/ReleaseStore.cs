@@ -115,15 +115,7 @@ public sealed class ReleaseStore : IReleaseSource
     {
         RequirePublished(release);
         var index = ReadIndex();
-        var releases = ChannelOf(index, channel);
-        if (releases.Current != release)
-        {
-            releases.History.Add(release);
-        }
-        if (releases.Staged?.Release == release)
-        {
-            releases.Staged = null;
-        }
+        ReleaseIndexChanges.Promote(index, channel, release);
         WriteIndex(index);
     }
 
@@ -135,12 +127,7 @@ public sealed class ReleaseStore : IReleaseSource
         ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, 99);
         RequirePublished(release);
         var index = ReadIndex();
-        var releases = ChannelOf(index, channel);
-        if (releases.Current is null)
-        {
-            throw new InvalidOperationException($"channel '{channel}' has no current release yet; publish one to all players first");
-        }
-        releases.Staged = new StagedRollout { Release = release, Percent = percent };
+        ReleaseIndexChanges.Stage(index, channel, release, percent);
         WriteIndex(index);
     }
 
@@ -149,12 +136,9 @@ public sealed class ReleaseStore : IReleaseSource
     public string PromoteStaged(string channel)
     {
         var index = ReadIndex();
-        if (!index.Channels.TryGetValue(channel, out var releases) || releases.Staged is null)
-        {
-            throw new InvalidOperationException($"channel '{channel}' has no staged rollout to promote");
-        }
-        string release = releases.Staged.Release;
-        Promote(channel, release);
+        string release = ReleaseIndexChanges.PromoteStaged(index, channel);
+        RequirePublished(release);
+        WriteIndex(index);
         return release;
     }
 
@@ -166,24 +150,9 @@ public sealed class ReleaseStore : IReleaseSource
     public string Rollback(string channel)
     {
         var index = ReadIndex();
-        if (!index.Channels.TryGetValue(channel, out var releases))
-        {
-            throw new InvalidOperationException($"channel '{channel}' is not in the release index");
-        }
-        if (releases.Staged is not null)
-        {
-            releases.Staged = null;
-        }
-        else if (releases.History.Count >= 2)
-        {
-            releases.History.RemoveAt(releases.History.Count - 1);
-        }
-        else
-        {
-            throw new InvalidOperationException($"channel '{channel}' has no previous release to roll back to");
-        }
+        string current = ReleaseIndexChanges.Rollback(index, channel);
         WriteIndex(index);
-        return releases.Current!;
+        return current;
     }
 
     /// <inheritdoc/>
@@ -201,19 +170,5 @@ public sealed class ReleaseStore : IReleaseSource
         {
             throw new InvalidOperationException($"release '{release}' is not published in {Root}");
         }
-    }
-
-    private static ChannelReleases ChannelOf(ReleaseIndex index, string channel)
-    {
-        if (string.IsNullOrEmpty(channel))
-        {
-            throw new ArgumentException("a channel code is needed", nameof(channel));
-        }
-        if (!index.Channels.TryGetValue(channel, out var releases))
-        {
-            releases = new ChannelReleases();
-            index.Channels[channel] = releases;
-        }
-        return releases;
     }
 }
